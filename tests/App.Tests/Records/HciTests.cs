@@ -124,6 +124,8 @@ public class HciTests
     [InlineData("2026-05-11 12:00:00", 2)]
     [InlineData("2026-05-15 18:00:00", 6)]
     [InlineData("2026-05-08 12:00:00", -1)]
+    [InlineData("2026-05-11T13:00:00+02:00", 1)]
+    [InlineData("2026-05-11T12:00:00Z", 2)]
     public void Days_until_available(string? next, int expected)
     {
         var now = new DateTime(2026, 5, 10, 12, 0, 0, DateTimeKind.Utc);

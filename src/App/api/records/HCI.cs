@@ -56,7 +56,9 @@ public class HCI
     {
         if (string.IsNullOrEmpty(next_date_available)) return -1;
         // A date the server wrote in a form we cannot read counts as unknown rather than breaking the list.
-        if (!DateTime.TryParse(next_date_available, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return -1;
+        // A text with an explicit offset is honoured; one without is compared as it stands.
+        const DateTimeStyles styles = DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal;
+        if (!DateTime.TryParse(next_date_available, CultureInfo.InvariantCulture, styles, out var date)) return -1;
         return (int)(date - utcNow).TotalDays + 1;
     }
 

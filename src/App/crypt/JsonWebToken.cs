@@ -1,8 +1,6 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 
 namespace App.API;
 
@@ -11,19 +9,8 @@ public static class JsonWebToken
 {
     private static readonly byte[] HeaderSegment = Encoding.ASCII.GetBytes(Base64Url.EncodeToString("{\"typ\":\"JWT\",\"alg\":\"HS256\"}"u8));
 
-    /// <summary>
-    /// Compact JSON of public fields and properties under their own names, nulls written as null,
-    /// map entries in their order; non-ASCII text is kept as it is rather than escaped.
-    /// </summary>
-    public static readonly JsonSerializerOptions PayloadOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    public static byte[] SerializePayload(object? payload) =>
-        JsonSerializer.SerializeToUtf8Bytes(payload, payload?.GetType() ?? typeof(object), PayloadOptions);
+    /// <summary>The payload JSON: the records' own compact form (public fields, nulls as null, maps in order).</summary>
+    public static byte[] SerializePayload(object? payload) => RecordJson.SerializeToUtf8(payload);
 
     /// <summary>Signs the payload object with the key's UTF-8 bytes.</summary>
     public static string Encode(object? payload, string key)

@@ -2,6 +2,7 @@ using System.IdentityModel.Tokens.Jwt;
 using System.Text;
 using System.Text.Json;
 using App.API;
+using App.API.RequestObjects;
 using App.Helpers;
 using Engine.Storage;
 using Microsoft.IdentityModel.Tokens;
@@ -144,6 +145,16 @@ public class SignedTokenTests
 
         scope.Settings.JwtSigningKey = "";
         Assert.Throws<InvalidOperationException>(() => API.API.JWTEncodeObject(new JwtTests.Record()));
+    }
+
+    [Fact]
+    public void Request_record_payload_is_the_record_json()
+    {
+        using var scope = new GlobalStateScope();
+        var request = new GetOneTimePasswordRequest { deviceID = GlobalStateScope.DeviceId, device_property_hash = HashHelper.PHPLikeSHA1("Abc1234") };
+        var token = API.API.JWTEncodeObject(request);
+        Assert.Equal(RecordJson.Serialize(request), PayloadText(token));
+        Assert.Contains("\"device_property_hash\":\"", PayloadText(token));
     }
 
     [Fact]

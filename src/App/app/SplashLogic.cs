@@ -339,13 +339,15 @@ namespace App.Main
                     m_RegistrationField?.SetActive(true);
                     m_NextButton?.SetActive(false);
                 }
-                API.DeletePatientCache();
+                PatientList.DeletePatientListCache();
                 UserProjects.ResetUserProjects();
                 Platform.Quit();
             });
         }
 
-        public void UpdatePatientList() => API.UpdatePatientList();
+        /// <summary>Refreshes the cached patient list; the answer lands in the cache.</summary>
+        public void UpdatePatientList() =>
+            API.GetPatientList((ok, list, _) => AppLog._("Splash.UpdatePatientList " + ok + " " + (list?.Count ?? 0)));
 
         // --- starting examinations -------------------------------------------------------------
 

@@ -11,7 +11,7 @@ namespace App.Main.Process
     /// </summary>
     public class ProcessManager : MonoBehaviour
     {
-        public const string ACTIVE_PROCESS_PREF = "activeProcess";
+        public const string ACTIVE_PROCESS_PREF = PrefKeys.ActiveProcess;
         /// <summary>Where a backup that could not be read is kept aside instead of being overwritten.</summary>
         public const string UNREADABLE_PROCESS_PREF = "activeProcess.unreadable";
         public const string EMPTY_BACKUP = "{}";
@@ -20,6 +20,14 @@ namespace App.Main.Process
         private static readonly Regex FolderKey = new("^[A-Za-z0-9]{15}$", RegexOptions.CultureInvariant);
 
         private static ProcessState? _activeProcess;
+
+        // Runs before the first process exists, so the photo limits always see the active one.
+        static ProcessManager()
+        {
+            Constants.ActiveProcess = () => _activeProcess is { } p
+                ? new ActiveProcessInfo(p.documentPhotoSession, p.examination_type ?? "", p.practice)
+                : null;
+        }
 
         public static ProcessManager? Instance { get; private set; }
 

@@ -26,7 +26,7 @@ namespace App.Main.Process
     /// </summary>
     public class ProcessState
     {
-        public const string PROCESS_FILENAME = "process.json";
+        public const string PROCESS_FILENAME = Constants.PROCESS_JSON;
         public const string TIME_FORMAT = "yyyy-MM-ddTHH:mm:ss";
 
         /// <summary>The wall clock; tests replace it.</summary>

@@ -3,7 +3,7 @@ using App.API;
 using App.Main.Process;
 using App.Main.ScanBlankGroup;
 
-namespace App.Tests.Process;
+namespace App.Tests.ProcessRecord;
 
 [Collection(PlatformStateCollection.Name)]
 public sealed class ProcessStateTests : IDisposable

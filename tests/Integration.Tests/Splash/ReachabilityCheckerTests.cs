@@ -83,7 +83,7 @@ public sealed class ReachabilityCheckerTests : IAsyncLifetime
     {
         _page = "OK page";
         using var checker = new HttpReachabilityChecker(TimeSpan.FromSeconds(5));
-        checker.CustomVerification = App.Main.NetworkConnectionManager.VerifyNetCheckData;
+        checker.CustomVerification = (page, expected) => expected.Length > 0 && page.Contains(expected);
         checker.Start(_base, "OK", 3600);
         Assert.Equal(ReachabilityStatus.Verified, await checker.CheckOnce());
         checker.Start(_base, "", 3600);

@@ -80,7 +80,7 @@ public sealed partial class Store
     public List<PlaceOfferRow> PurchasesOf(long userId)
     {
         using var c = Open();
-        return Query(c, OfferSelect + ", purchases u WHERE u.offer_id = o.id AND u.user_id = $u ORDER BY o.id",
+        return Query(c, OfferSelect.Replace("SELECT ", "SELECT u.quantity, ", StringComparison.Ordinal) + " JOIN purchases u ON u.offer_id = o.id WHERE u.user_id = $u ORDER BY o.id",
             r => { var o = MapOffer(r); o.AvailableQuantity = I(r, "quantity"); return o; }, ("$u", userId));
     }
 

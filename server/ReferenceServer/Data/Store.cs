@@ -15,7 +15,9 @@ public sealed partial class Store
         if (!File.Exists(path))
         {
             // Patient records live here: the file is the user's only.
-            using (new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite })) { }
+            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (new FileStream(path, create)) { }
         }
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");

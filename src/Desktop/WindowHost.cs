@@ -55,7 +55,7 @@ public sealed class WindowHost : IDisposable
         PluginSetup.RegisterAvailable(_folders);
 
         // The demo server makes its keys on first start; that overlaps with opening the window.
-        Task<DemoServerHost>? demo = null;
+        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer) : null;
 
         // Captures the window library makes by itself land in the private screenshot folder.
         Environment.CurrentDirectory = _folders.Screenshots;
@@ -79,6 +79,7 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var booted = false;
+        string? bootError = null;
         var started = Stopwatch.StartNew();
         var exitCode = 0;
         try
@@ -97,8 +98,7 @@ public sealed class WindowHost : IDisposable
                 {
                     booted = true;
                     ApplyDemoServer(demo);
-                    RegisterScenes();
-                    SceneManager.LoadScene(0);
+                    bootError = StartFirstScene();
                 }
                 if (booted)
                 {
@@ -114,7 +114,8 @@ public sealed class WindowHost : IDisposable
                     _ui.Time = Raylib.GetTime();
                     _ui.Draw();
                 }
-                else DrawBootScreen("Preparing the demo server…");
+                if (bootError != null) DrawBootScreen(bootError);
+                else if (!booted) DrawBootScreen("Preparing the demo server…", spinner: true);
                 DrawToast();
                 var done = (booted && CheckScriptedExit()) || (_options.ExitAfterFrames is { } n && _frame + 1 >= n);
                 var captured = HandleCaptures(done);
@@ -140,14 +141,22 @@ public sealed class WindowHost : IDisposable
         return exitCode;
     }
 
-    private static void RegisterScenes()
+    /// <summary>Registers the screens and loads the first; a failure leaves a message in the window instead of a crash.</summary>
+    private static string? StartFirstScene()
     {
-        var scenes = Type.GetType("App.Scenes.AppScenes, App");
-        scenes?.GetMethod("Register", Type.EmptyTypes)?.Invoke(null, null);
-        if (scenes == null) AppLog.Error("No scenes are built into this app");
+        try
+        {
+            var scenes = Type.GetType("App.Scenes.AppScenes, App");
+            scenes?.GetMethod("Register", Type.EmptyTypes)?.Invoke(null, null);
+            SceneManager.LoadScene(0);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
+        {
+            AppLog.Error("The first screen could not be loaded: " + e.GetBaseException().Message);
+            return "The app could not start its first screen. Details are in the log.";
+        }
     }
-
-    private sealed class DemoServerHost { public void Apply(BuildSettings s) { } public ValueTask DisposeAsync() => ValueTask.CompletedTask; }
 
     private void ApplyDemoServer(Task<DemoServerHost>? demo)
     {
@@ -225,7 +234,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Size of the host's own overlays (boot screen, toasts) relative to a 1920x1080 layout.</summary>
     private static float OverlayScale => Math.Min(Raylib.GetScreenWidth() / 1920f, Raylib.GetScreenHeight() / 1080f);
 
-    private void DrawBootScreen(string status)
+    private void DrawBootScreen(string status, bool spinner = false)
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
@@ -234,7 +243,12 @@ public sealed class WindowHost : IDisposable
         var ts = Fonts.Measure(title, 96 * s, bold: true);
         Fonts.Draw(title, new Vector2((w - ts.X) / 2, h * 0.38f - ts.Y / 2), 96 * s, Brand, bold: true);
         var ss = Fonts.Measure(status, 36 * s);
-        Fonts.Draw(status, new Vector2((w - ss.X) / 2, h * 0.38f + ts.Y / 2 + 24 * s), 36 * s, new Color(90, 98, 110, 255));
+        var statusY = h * 0.38f + ts.Y / 2 + 24 * s;
+        Fonts.Draw(status, new Vector2((w - ss.X) / 2, statusY), 36 * s, new Color(90, 98, 110, 255));
+        if (!spinner) return;
+        var angle = (float)(Raylib.GetTime() * 300 % 360);
+        var centre = new Vector2(w / 2f, statusY + ss.Y + 70 * s);
+        Raylib.DrawRing(centre, 26 * s, 32 * s, angle, angle + 270, 36, Brand);
     }
 
     private FontCache Fonts => _fonts ?? throw new InvalidOperationException("Fonts not loaded");

@@ -103,6 +103,7 @@ public sealed class WindowHost : IDisposable
                 if (booted)
                 {
                     _input.Update();
+                    PluginSetup.DeliverPending();
                     runtime.Tick(dt);
                 }
 
@@ -146,12 +147,11 @@ public sealed class WindowHost : IDisposable
     {
         try
         {
-            var scenes = Type.GetType("App.Scenes.AppScenes, App");
-            scenes?.GetMethod("Register", Type.EmptyTypes)?.Invoke(null, null);
+            App.Scenes.AppScenes.Register();
             SceneManager.LoadScene(0);
             return null;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Reflection.TargetInvocationException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             AppLog.Error("The first screen could not be loaded: " + e.GetBaseException().Message);
             return "The app could not start its first screen. Details are in the log.";

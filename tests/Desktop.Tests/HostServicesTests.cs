@@ -25,6 +25,7 @@ public class FolderTests
         var f = AppFolders.Resolve("", "", Env(("HOME", "/home/ana"), ("XDG_CONFIG_HOME", "/cfg")));
         Assert.Equal("/home/ana/.local/share/Kutivex", f.Data);
         Assert.Equal("/cfg/Kutivex/prefs.json", f.PrefsFile);
+        Assert.Equal("/cfg/Kutivex/credentials", f.Credentials);
         Assert.Equal("/home/ana/.local/share/Kutivex/logs", f.Logs);
         Assert.Equal("/home/ana/.local/share/Kutivex/demo-server", f.DemoServer);
     }
@@ -43,7 +44,7 @@ public class FolderTests
         var data = Path.Combine(tmp.Path, "d");
         var f = AppFolders.Resolve(data, "", Env(("HOME", "/home/ana")));
         f.Create();
-        foreach (var p in new[] { f.PrefsFile, f.Logs, f.Screenshots, f.DemoServer })
+        foreach (var p in new[] { f.PrefsFile, f.Credentials, f.Logs, f.Screenshots, f.DemoServer })
             Assert.StartsWith(data + Path.DirectorySeparatorChar, p);
         Assert.True(Directory.Exists(f.Logs));
         if (!OperatingSystem.IsWindows())

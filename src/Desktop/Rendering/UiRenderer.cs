@@ -68,7 +68,7 @@ public sealed class UiRenderer
         foreach (var g in go.GetComponents<Graphic>())
             if (g.isActiveAndEnabled) DrawGraphic(g);
         if (go.GetComponent<InputField>() is { isActiveAndEnabled: true, isFocused: true } field) DrawCaret(field);
-        if (go.GetComponent<Slider>() is { isActiveAndEnabled: true } slider) DrawSliderFill(slider);
+        if (go.GetComponent<Slider>() is { isActiveAndEnabled: true } slider && !HasOwnGraphics(slider)) DrawSliderFill(slider);
         if (go.GetComponent<Dropdown>() is { isActiveAndEnabled: true } dropdown) DrawChevron(dropdown);
         for (var i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
     }
@@ -117,7 +117,8 @@ public sealed class UiRenderer
     private void DrawImage(Image img, Rectangle rect, EngineColor color)
     {
         var c = SceneRenderer.ToRaylib(color);
-        var fill = img.type == ImageType.Filled ? img.fillAmount : 1f;
+        // Any image honours its fill amount, so a bar made of a plain image shows its progress too.
+        var fill = img.fillAmount;
         if (fill <= 0) return;
         var tex = _textures.Get(img.texture);
         if (tex is not { } t)
@@ -137,7 +138,7 @@ public sealed class UiRenderer
         }
         var dest = img.preserveAspect ? Fit(rect, t.Width, t.Height) : rect;
         var src = new Rectangle(0, 0, t.Width, t.Height);
-        if (img.type == ImageType.Filled && fill < 1)
+        if (fill < 1)
         {
             if (img.fillMethod == FillMethod.Vertical)
             {
@@ -155,7 +156,7 @@ public sealed class UiRenderer
 
     private static Rectangle FillPart(Rectangle r, Image img, float fill)
     {
-        if (img.type != ImageType.Filled || fill >= 1) return r;
+        if (fill >= 1) return r;
         return img.fillMethod == FillMethod.Vertical
             ? new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill)
             : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
@@ -253,7 +254,7 @@ public sealed class UiRenderer
 
     private static readonly Color Accent = new(41, 115, 191, 255);
 
-    /// <summary>Sliders carry no fill graphic of their own: the bar (progress) and, when it can be moved, a knob.</summary>
+    /// <summary>A slider built without a fill graphic: the host draws the bar (progress) and, when it can be moved, a knob.</summary>
     private void DrawSliderFill(Slider s)
     {
         SetScissor(s.targetGraphic?.ClipRect());
@@ -269,6 +270,13 @@ public sealed class UiRenderer
             Raylib.DrawCircleV(centre, radius, Color.White);
             Raylib.DrawCircleLinesV(centre, radius, accent);
         }
+    }
+
+    private static bool HasOwnGraphics(Slider s)
+    {
+        for (var i = 0; i < s.transform.childCount; i++)
+            if (s.transform.GetChild(i).gameObject.GetComponentInChildren<Graphic>(includeInactive: true) != null) return true;
+        return false;
     }
 
     private void DrawChevron(Dropdown d)

@@ -83,6 +83,14 @@ public class AES256CBCKey
     public static AES256CBCKey GetMasterKey()
     {
         if (masterKey != null) return masterKey;
+        // Two first uses at once must not make two keys, one of which would then be lost.
+        lock (MasterGate) return masterKey ??= LoadOrMakeMasterKey();
+    }
+
+    private static readonly object MasterGate = new();
+
+    private static AES256CBCKey LoadOrMakeMasterKey()
+    {
         var store = Plugins.TryGet<ICredentialStore>()
             ?? throw new InvalidOperationException("No protected credential store is registered; the master key cannot be kept.");
 
@@ -98,8 +106,7 @@ public class AES256CBCKey
             store.Write(masterIvId, v);
         }
         AppLog.RegisterSecret(k);
-        masterKey = new AES256CBCKey(k, "", "", v);
-        return masterKey;
+        return new AES256CBCKey(k, "", "", v);
     }
 
     private static void MoveOldCopy(ICredentialStore store, ref string? k, ref string? v)
@@ -192,11 +199,17 @@ public class AES256CBCKey
 
     /// <summary>
     /// Wraps the key text with the server's OpenPGP key into <paramref name="pgpKeyPath"/> ("key.pgp").
-    /// The plain key text is wrapped straight from memory and never written to disk.
+    /// The plain key text is wrapped straight from memory and never written to disk; a plain copy that
+    /// an earlier version left in "tmp/delme.asd" is removed.
     /// </summary>
     public bool SaveForUpload(string pgpKeyPath)
     {
         AppLog.RegisterSecret(key);
+        if (Platform.IsReady)
+        {
+            var stale = Path.Combine(Platform.PersistentDataPath, "tmp", "delme.asd");
+            if (File.Exists(stale)) File.Delete(stale);
+        }
         var bytes = Encoding.UTF8.GetBytes(key);
         try { return MyPGP.PgpFileEncryptor.EncryptData(bytes, pgpKeyPath) != MyPGP.PgpFileEncryptor.ERROR; }
         finally { CryptographicOperations.ZeroMemory(bytes); }

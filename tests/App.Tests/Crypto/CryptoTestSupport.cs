@@ -7,13 +7,6 @@ using Engine.Storage;
 
 namespace App.Tests.Crypto;
 
-/// <summary>Tests that set the process-wide platform, plugins, preferences or settings run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class CryptoGlobalState
-{
-    public const string Name = "Crypto global state";
-}
-
 /// <summary>A temporary folder removed at the end of the test.</summary>
 public sealed class TempFolder : IDisposable
 {

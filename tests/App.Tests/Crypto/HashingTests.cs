@@ -7,6 +7,8 @@ using App.Helpers;
 using Engine.Storage;
 using Microsoft.IdentityModel.Tokens;
 
+using App.Tests.AppState;
+
 namespace App.Tests.Crypto;
 
 public class KeyGeneratorTests
@@ -133,7 +135,7 @@ public class JwtTests
         Assert.Throws<InvalidOperationException>(() => JsonWebToken.Encode(new Record(), ""));
 }
 
-[Collection(CryptoGlobalState.Name)]
+[Collection(AppStaticStateCollection.Name)]
 public class SignedTokenTests
 {
     [Fact]

@@ -3,9 +3,11 @@ using Devices.Credentials;
 using Engine.Platform;
 using Engine.Storage;
 
+using App.Tests.AppState;
+
 namespace App.Tests.Crypto;
 
-[Collection(CryptoGlobalState.Name)]
+[Collection(AppStaticStateCollection.Name)]
 public class MasterKeyTests
 {
     private static readonly AES256CBCKey Old = AES256CBCKey.GenerateNewKey();

@@ -10,6 +10,8 @@ using Org.BouncyCastle.Crypto.Parameters;
 using Org.BouncyCastle.Math;
 using Org.BouncyCastle.Security;
 
+using App.Tests.AppState;
+
 namespace App.Tests.Crypto;
 
 /// <summary>
@@ -50,7 +52,7 @@ public sealed class ServerKeyFixture : IDisposable
 
 public record Packet(int Tag, int Offset, int HeaderLength, int BodyLength);
 
-[Collection(CryptoGlobalState.Name)]
+[Collection(AppStaticStateCollection.Name)]
 public class PgpWrapTests(ServerKeyFixture server) : IClassFixture<ServerKeyFixture>
 {
     /// <summary>Walks OpenPGP packet headers; fails on a partial or indeterminate length.</summary>
@@ -173,6 +175,9 @@ public class PgpWrapTests(ServerKeyFixture server) : IClassFixture<ServerKeyFixt
         var exam = Path.Combine(scope.DataPath, KeyGenerator.GetUniqueKey(15));
         Directory.CreateDirectory(exam);
         var key = AES256CBCKey.GetNew(Path.Combine(exam, "key.iv.txt"));
+        var stale = Path.Combine(scope.DataPath, "tmp", "delme.asd");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "plain key left by an earlier version");
 
         Assert.True(key.SaveForUpload(Path.Combine(exam, "key.pgp")));
 

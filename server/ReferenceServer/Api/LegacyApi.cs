@@ -51,7 +51,7 @@ public static class LegacyApi
             ctx.Log($"{http.Request.Path}: {e.GetType().Name}");
             outcome = Refuse(500, "SERVER_ERROR", "the request could not be handled");
         }
-        ctx.Log($"{http.Request.Path}: {outcome.Status} {(string?)outcome.Body["response"]}");
+        ctx.Log($"{http.Request.Path}: {outcome.Status} {Str(outcome.Body, "response") ?? Str(outcome.Body, "code")}");
         http.Response.StatusCode = outcome.Status;
         await http.Response.WriteAsJsonAsync(outcome.Body);
     }

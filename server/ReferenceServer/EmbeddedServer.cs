@@ -78,7 +78,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 if (http.Response.HasStarted) throw;
                 http.Response.Clear();
                 http.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                await http.Response.WriteAsJsonAsync(Answers.Fail("SERVER_ERROR", "the request could not be handled", 500));
+                await Answers.Write(http.Response, Answers.Fail("SERVER_ERROR", "the request could not be handled", 500));
             }
         });
         app.Use((http, next) => ctx.Faults.Middleware(http, () => next(http), ctx, server._stopping.Token));

@@ -179,7 +179,7 @@ public sealed class WindowHost : IDisposable
             SceneManager.LoadScene(0);
             return null;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TypeInitializationException)
         {
             AppLog.Error("The first screen could not be loaded: " + e.GetBaseException().Message);
             return "The app could not start its first screen. Details are in the log.";

@@ -74,6 +74,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
         app.Use(async (http, next) =>
         {
+            http.Response.Headers["X-Content-Type-Options"] = "nosniff";
             try { await next(http); }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -1,6 +1,74 @@
+using System.Diagnostics;
+using App.Helpers;
+using App.Main;
+using Engine.Storage;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string SettingsFileName = "kutivex.settings.json";
+
+    public static int Main(string[] args)
+    {
+        BuildSettings settings;
+        HostOptions options;
+        try
+        {
+            var (s, rest) = BuildSettings.LoadDefault(Path.Combine(AppContext.BaseDirectory, SettingsFileName), args);
+            settings = s;
+            options = HostOptions.Parse(rest);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or IOException)
+        {
+            Console.Error.WriteLine("Kutivex: " + e.Message);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        BuildSettings.Current = settings;
+        var folders = AppFolders.Resolve(settings.DataFolder, settings.DemoServerFolder, Environment.GetEnvironmentVariable);
+        try
+        {
+            folders.Create();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kutivex: the data folder {folders.Data} cannot be created: {e.Message}");
+            return 3;
+        }
+        settings.DataFolder = folders.Data;
+        AppLog.RegisterSecret(settings.JwtSigningKey);
+        AppLog.RegisterSecret(settings.DevicePropertyText);
+        AppLog.OpenFile(folders.Logs);
+        PlayerPrefs.Open(folders.PrefsFile);
+        AppLog.Log($"Kutivex {DesktopPlatform.VersionOf(typeof(Program).Assembly)} starting; data folder {folders.Data}");
+
+        try
+        {
+            using var host = new WindowHost(options, folders);
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            AppLog.Error("Fatal: " + e, fullStackTrace: false);
+            return 1;
+        }
+        finally
+        {
+            try { PlayerPrefs.Save(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { AppLog.Error("Preferences not saved: " + e.Message); }
+            AppLog.CloseFile();
+        }
+    }
+
+    /// <summary>Milliseconds since the operating system started this process.</summary>
+    public static long MillisecondsSinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
 }

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Numerics;
+using Desktop;
+using Desktop.Rendering;
+using Engine.Platform;
+
+namespace Desktop.Tests;
+
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("kutivex-desktop-").FullName;
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
+
+public class FolderTests
+{
+    private static Func<string, string?> Env(params (string k, string v)[] vars) =>
+        name => vars.FirstOrDefault(x => x.k == name).v;
+
+    [Fact]
+    public void DefaultsFollowTheUsersDataAndConfigFolders()
+    {
+        var f = AppFolders.Resolve("", "", Env(("HOME", "/home/ana"), ("XDG_CONFIG_HOME", "/cfg")));
+        Assert.Equal("/home/ana/.local/share/Kutivex", f.Data);
+        Assert.Equal("/cfg/Kutivex/prefs.json", f.PrefsFile);
+        Assert.Equal("/home/ana/.local/share/Kutivex/logs", f.Logs);
+        Assert.Equal("/home/ana/.local/share/Kutivex/demo-server", f.DemoServer);
+    }
+
+    [Fact]
+    public void RelativeXdgValuesAreIgnored()
+    {
+        var f = AppFolders.Resolve("", "", Env(("HOME", "/home/ana"), ("XDG_DATA_HOME", "rel/data")));
+        Assert.Equal("/home/ana/.local/share/Kutivex", f.Data);
+    }
+
+    [Fact]
+    public void AnExplicitDataFolderKeepsEverythingInside()
+    {
+        using var tmp = new TempFolder();
+        var data = Path.Combine(tmp.Path, "d");
+        var f = AppFolders.Resolve(data, "", Env(("HOME", "/home/ana")));
+        f.Create();
+        foreach (var p in new[] { f.PrefsFile, f.Logs, f.Screenshots, f.DemoServer })
+            Assert.StartsWith(data + Path.DirectorySeparatorChar, p);
+        Assert.True(Directory.Exists(f.Logs));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(f.Data));
+    }
+}
+
+public class PlatformTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://127.0.0.1:5000/", true)]
+    [InlineData("mailto:support@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void OnlyWebAndMailAddressesAreOpened(string? url, bool openable) =>
+        Assert.Equal(openable, DesktopPlatform.IsOpenableUrl(url));
+
+    [Fact]
+    public void OpenUrlPassesTheAddressAsOneArgumentWithoutAShell()
+    {
+        using var tmp = new TempFolder();
+        var started = new List<ProcessStartInfo>();
+        var p = new DesktopPlatform(tmp.Path, new ToastQueue(), () => { }, psi => { started.Add(psi); return null; });
+        p.OpenUrl("https://example.org/a b;rm -rf ~");
+        p.OpenUrl("file:///etc/passwd");
+        var psi = Assert.Single(started);
+        Assert.Equal("xdg-open", psi.FileName);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new[] { "https://example.org/a b;rm -rf ~" }, psi.ArgumentList);
+    }
+
+    [Fact]
+    public void IdentityIsStableAcrossStartsAndPlatformIsDesktop()
+    {
+        using var tmp = new TempFolder();
+        var a = new DesktopPlatform(tmp.Path, new ToastQueue(), () => { });
+        var b = new DesktopPlatform(tmp.Path, new ToastQueue(), () => { });
+        Assert.Equal(a.DeviceIdentifier, b.DeviceIdentifier);
+        Assert.Equal("desktop", a.PlatformName);
+        Assert.Matches(@"^\d+\.\d+\.\d+", a.AppVersion);
+    }
+
+    [Fact]
+    public void QuitAndToastsGoToTheHost()
+    {
+        using var tmp = new TempFolder();
+        var quit = 0;
+        var toasts = new ToastQueue();
+        var p = new DesktopPlatform(tmp.Path, toasts, () => quit++);
+        p.ShowToast("Mentve", ToastLength.Short);
+        p.Quit();
+        Assert.Equal(1, quit);
+        Assert.Equal("Mentve", toasts.Current(0)?.text);
+    }
+}
+
+public class ToastQueueTests
+{
+    [Fact]
+    public void NoticesShowInTurnForTheirLength()
+    {
+        var q = new ToastQueue();
+        q.Show("first", ToastLength.Short);
+        q.Show("second", ToastLength.Long);
+        Assert.Equal("first", q.Current(10)?.text);
+        Assert.Equal("first", q.Current(11.9)?.text);
+        Assert.Equal("second", q.Current(12.0)?.text);
+        Assert.Equal("second", q.Current(15.4)?.text);
+        Assert.Null(q.Current(15.6));
+    }
+
+    [Fact]
+    public void FadesInAndOut()
+    {
+        var q = new ToastQueue();
+        q.Show("x", ToastLength.Short);
+        Assert.Equal(0f, q.Current(0)!.Value.alpha);
+        Assert.Equal(1f, q.Current(1)!.Value.alpha);
+        Assert.InRange(q.Current(1.95)!.Value.alpha, 0.1f, 0.4f);
+    }
+
+    [Fact]
+    public void BurstsAreBoundedAndRepeatsCollapse()
+    {
+        var q = new ToastQueue();
+        q.Show("same", ToastLength.Short);
+        q.Show("same", ToastLength.Short);
+        for (var i = 0; i < 10; i++) q.Show("n" + i, ToastLength.Short);
+        var seen = new List<string>();
+        for (double t = 0; t < 100; t += 0.5)
+            if (q.Current(t) is { } c && (seen.Count == 0 || seen[^1] != c.text)) seen.Add(c.text);
+        Assert.Equal(new[] { "n6", "n7", "n8", "n9" }, seen);
+        q.Show(" ", ToastLength.Long);
+        Assert.Null(q.Current(200));
+    }
+}
+
+public class LayoutTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720, 0.5f, 2f / 3f)]
+    [InlineData(1920, 1080, 2560, 1440, 0.5f, 4f / 3f)]
+    [InlineData(1920, 1080, 1920, 1080, 0.0f, 1f)]
+    [InlineData(1920, 1080, 1920, 2160, 0.0f, 1f)]
+    [InlineData(1920, 1080, 1920, 2160, 1.0f, 2f)]
+    [InlineData(1920, 1080, 1920, 2160, 0.5f, 1.41421356f)]
+    public void CanvasScaleBlendsWidthAndHeight(float rw, float rh, float w, float h, float match, float scale)
+    {
+        var s = CanvasScaling.For(new Vector2(rw, rh), new Vector2(w, h), match);
+        Assert.Equal(scale, s.Scale, 4);
+        Assert.Equal(w, s.CanvasSize.X * s.Scale, 2);
+        Assert.Equal(new Vector2(w, h), s.ToScreen(s.ToCanvas(new Vector2(w, h))));
+    }
+
+    [Fact]
+    public void DegenerateWindowDoesNotDivideByZero()
+    {
+        var s = CanvasScaling.For(new Vector2(1920, 1080), new Vector2(0, 0), 0.5f);
+        Assert.Equal(1f, s.Scale);
+    }
+
+    // One unit per character keeps the expectations readable.
+    private static float Len(string s) => s.Length;
+
+    [Theory]
+    [InlineData("Árvíztűrő tükörfúrógép", 10, new[] { "Árvíztűrő", "tükörfúróg", "ép" })]
+    [InlineData("a b c d", 3, new[] { "a b", "c d" })]
+    [InlineData("first\nsecond line", 6, new[] { "first", "second", "line" })]
+    [InlineData("short", 100, new[] { "short" })]
+    [InlineData("", 5, new[] { "" })]
+    public void WrapsAtWordsAndSplitsLongWords(string text, float width, string[] expected) =>
+        Assert.Equal(expected, TextLayout.Wrap(text, width, Len));
+
+    [Fact]
+    public void NoWrapKeepsLinesWhole() =>
+        Assert.Equal(new[] { "a very long line", "x" }, TextLayout.Wrap("a very long line\r\nx", 3, Len, wrap: false));
+}

@@ -47,10 +47,8 @@ public partial class API : MonoBehaviour
     public static string AppVersion => Platform.AppVersion;
     public static string TELEDERMATOLOGY_WEBSITE => BuildSettings.Current.ServiceUrl;
 
-    public static bool LargeQuestionnaire => IsTrue(PlayerPrefs.GetString(PrefKeys.LargeQuestionnaire, "FALSE"));
-    public static bool OwnUsePermitted => IsTrue(PlayerPrefs.GetString(PrefKeys.OwnUsePermitted, "FALSE"));
-
-    internal static bool IsTrue(string? v) => v is "TRUE" or "true" or "1";
+    public static bool LargeQuestionnaire => GetUserResponseData.IsTrueText(PlayerPrefs.GetString(PrefKeys.LargeQuestionnaire, "FALSE"));
+    public static bool OwnUsePermitted => GetUserResponseData.IsTrueText(PlayerPrefs.GetString(PrefKeys.OwnUsePermitted, "FALSE"));
 
     private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
 

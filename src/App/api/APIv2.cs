@@ -132,7 +132,7 @@ public class APIv2 : MonoBehaviour
             if (r.Failed)
             {
                 r.LogFailure(NETWORK_ERROR_LABEL);
-                onComplete(false, null, r.NetworkFailure);
+                onComplete(false, null, r.TransportFailure);
                 return;
             }
             var answer = r.Answer!;
@@ -170,17 +170,7 @@ public class APIv2 : MonoBehaviour
         bool forceAllLocation = false, string? patient_birth_year = null)
     {
         AppLog._("/APIv2/hci/list");
-        var request = new GetAvailableHCIsRequest();
-        if (patient_id != 0) request.patient_id = patient_id;
-        if (patient_zip != 0) request.patient_zip = patient_zip.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!string.IsNullOrEmpty(patient_birth_year)) request.patient_birth_year = patient_birth_year;
-        if (forceAllLocation) request.patient_zip = "*";
-        request.status = ["open"];
-        request.type = ["public"];
-        request.country_id = GetSelectedCountryId();
-        request.country = GetSelectedCountryId();
-        request.debug_verbose = 1;
-        request.examination_types = [examination_type];
+        var request = HCIsRequest(patient_id, patient_zip, examination_type, forceAllLocation, patient_birth_year);
         Send<AvailableHCIsResponse>("/hci/list", request, r =>
         {
             if (r.Failed)
@@ -200,6 +190,23 @@ public class APIv2 : MonoBehaviour
             }
             onComplete(false, null);
         });
+    }
+
+    /// <summary>The institution-list request; the all-locations switch overrides the postal code.</summary>
+    internal static GetAvailableHCIsRequest HCIsRequest(int patient_id, int patient_zip, string examination_type, bool forceAllLocation, string? patient_birth_year)
+    {
+        var request = new GetAvailableHCIsRequest();
+        if (patient_id != 0) request.patient_id = patient_id;
+        if (patient_zip != 0) request.patient_zip = patient_zip.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(patient_birth_year)) request.patient_birth_year = patient_birth_year;
+        if (forceAllLocation) request.patient_zip = "*";
+        request.status = ["open"];
+        request.type = ["public"];
+        request.country_id = GetSelectedCountryId();
+        request.country = GetSelectedCountryId();
+        request.debug_verbose = 1;
+        request.examination_types = [examination_type];
+        return request;
     }
 
     /// <summary>Fetches one country; <see cref="SelectedCountry"/> changes only after the callback ran.</summary>
@@ -307,7 +314,7 @@ public class APIv2 : MonoBehaviour
         {
             if (r.Failed)
             {
-                var local = new InferResponse { code = -1, error = r.NetworkFailure ? "NETWORK_ERROR" : "LOCAL_ERROR" };
+                var local = new InferResponse { code = -1, error = r.TransportFailure ? "NETWORK_ERROR" : "LOCAL_ERROR" };
                 onComplete(local);
                 r.LogFailure(NETWORK_ERROR_LABEL, networkToast: true);
                 return;
@@ -343,7 +350,6 @@ public class APIv2 : MonoBehaviour
 
         /// <summary>No parsed answer: the caller gets a failure without one.</summary>
         public bool Failed => Answer == null;
-        public bool NetworkFailure => TransportFailure && Sender.isNetworkError;
 
         public void LogFailure(string label, bool networkToast = false)
         {

@@ -1,0 +1,75 @@
+using App.API.ResponseObjects;
+using App.Helpers;
+using Engine.Storage;
+
+namespace App.Main;
+
+/// <summary>
+/// Which variant of the app the user sees, from the user's project. The flags start false, are
+/// restored from the preference store for an offline start, are raised by every user record and
+/// are only cleared by <see cref="ResetUserProjects"/>.
+/// </summary>
+public static partial class UserProjects
+{
+    public const string PPF_WOUND = PrefKeys.UserProjectWound;
+    public const string PPF_TELEDERMA = PrefKeys.UserProjectTeledermatology;
+
+    private static bool _wound;
+    private static bool _teledermatology;
+
+    public static bool wound
+    {
+        get => _wound;
+        set { _wound = value; ApplyToElements(); }
+    }
+
+    public static bool teledermatology
+    {
+        get => _teledermatology;
+        set { _teledermatology = value; ApplyToElements(); }
+    }
+
+    public static bool lung { get; set; }
+    public static bool knee { get; set; }
+
+    /// <summary>Applies the project of a user record received from the server.</summary>
+    public static bool SetUserProjects(GetUserResponseData loginResponse) => SetUserProjects(loginResponse.project);
+
+    /// <summary>
+    /// Raises the flags named in the user's project and stores the two variant flags. Answers false,
+    /// storing nothing, when neither or both variants end up set: such a record is not usable.
+    /// </summary>
+    public static bool SetUserProjects(string? project)
+    {
+        project ??= "";
+        if (project.Contains("wound", StringComparison.Ordinal)) wound = true;
+        if (project.Contains("teledermatology", StringComparison.Ordinal)) teledermatology = true;
+        if (project.Contains("lung", StringComparison.Ordinal)) lung = true;
+        if (project.Contains("knee", StringComparison.Ordinal)) knee = true;
+        AppLog.Log(string.Format("w [{0}],t [{1}],l [{2}],k [{3}]", Bit(wound), Bit(teledermatology), Bit(lung), Bit(knee)));
+        if (wound == teledermatology) return false;
+        PlayerPrefs.SetInt(PPF_WOUND, Bit(wound));
+        PlayerPrefs.SetInt(PPF_TELEDERMA, Bit(teledermatology));
+        return true;
+    }
+
+    /// <summary>Restores the variant flags stored by the last usable user record.</summary>
+    public static void LoadOfflineData()
+    {
+        wound = PlayerPrefs.GetInt(PPF_WOUND, 0) == 1;
+        teledermatology = PlayerPrefs.GetInt(PPF_TELEDERMA, 0) == 1;
+    }
+
+    public static void ResetUserProjects()
+    {
+        wound = false;
+        teledermatology = false;
+        lung = false;
+        knee = false;
+    }
+
+    /// <summary>Re-applies the flags to the registered screen elements (kept with the element registration).</summary>
+    static partial void ApplyToElements();
+
+    private static int Bit(bool b) => b ? 1 : 0;
+}

@@ -1,19 +1,17 @@
-using System.Net.Http.Json;
 using App.Main;
 using ReferenceServer;
+using ReferenceServer.Hosting;
 
 namespace Integration.Tests;
 
 /// <summary>
 /// One reference server per test collection, on a free loopback port, with its own temporary data
-/// folder. <see cref="BuildSettings.Current"/> is pointed at it. Fault injection is reached through
-/// <see cref="AddFaultAsync"/>.
+/// folder. <see cref="BuildSettings.Current"/> is pointed at it. App versions below
+/// <see cref="MinimumAppVersion"/> are refused by the server as obsolete.
 /// </summary>
 public sealed class ServerFixture : IAsyncLifetime
 {
-    public const string FaultToken = "integration-fault-token";
-
-    private readonly HttpClient _http = new();
+    public const string MinimumAppVersion = "0.1.0";
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "kutivex-server-" + Guid.NewGuid().ToString("N"));
     public EmbeddedServer Server { get; private set; } = null!;
@@ -29,16 +27,17 @@ public sealed class ServerFixture : IAsyncLifetime
         {
             DataFolder = Path.Combine(Folder, "server"),
             PgpKeyBits = 2048,
-            FaultToken = FaultToken,
+            MinimumAppVersion = MinimumAppVersion,
         });
         Settings = new BuildSettings
         {
             ApiUrl = Server.BaseUrl,
+            PublicKeyUrl = Server.PublicKeyUrl,
             ImageBaseUrl = Server.ImageBaseUrl,
+            ServiceUrl = Server.ServiceUrl,
             JwtSigningKey = Server.JwtSigningKey,
             DevicePropertyText = Server.DevicePropertyText,
             PgpPublicKeyFile = Server.PgpPublicKeyPath,
-            DataFolder = Path.Combine(Folder, "client"),
         };
         ApplySettings();
     }
@@ -46,29 +45,15 @@ public sealed class ServerFixture : IAsyncLifetime
     /// <summary>Points the client at this server again (tests may have changed the settings).</summary>
     public void ApplySettings() => BuildSettings.Current = Settings.Clone();
 
-    /// <summary>The next <paramref name="count"/> calls of <paramref name="path"/> (e.g. "v2/user/get") fail as asked.</summary>
-    public async Task AddFaultAsync(string path, string kind, int count = 1, int status = 500, double seconds = 0)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, BaseUrl + "_faults")
-        {
-            Content = JsonContent.Create(new { path, kind, count, status, seconds }),
-        };
-        request.Headers.Add("X-Fault-Token", FaultToken);
-        using var response = await _http.SendAsync(request);
-        response.EnsureSuccessStatusCode();
-    }
+    /// <summary>The next <paramref name="count"/> calls of <paramref name="path"/> (e.g. "v2/user/get") fail as asked:
+    /// kind "status", "hang", "drop", "garbage" or "noheader".</summary>
+    public void AddFault(string path, string kind, int count = 1, int status = 500, double seconds = 0) =>
+        Server.AddFault(new FaultSpec { Path = path, Kind = kind, Count = count, Status = status, Seconds = seconds });
 
-    public async Task ClearFaultsAsync()
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Delete, BaseUrl + "_faults");
-        request.Headers.Add("X-Fault-Token", FaultToken);
-        using var response = await _http.SendAsync(request);
-        response.EnsureSuccessStatusCode();
-    }
+    public void ClearFaults() => Server.ClearFaults();
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
         if (Server != null) await Server.DisposeAsync();
         try
         {

@@ -98,6 +98,12 @@ public partial class API : MonoBehaviour
         }
     }
 
+    internal static void ResetForTests()
+    {
+        m_Instance = null;
+        RequestTimeoutSeconds = 30;
+    }
+
     /// <summary>Starts a call task on the persistent object.</summary>
     public static Coroutine Run(IEnumerator task) => Runner.StartCoroutine(task);
 

@@ -151,6 +151,7 @@ public class PGPKeyManager : MonoBehaviour
     /// <summary>Forgets the key state of this run (tests start from a fresh run).</summary>
     internal static void ResetForTests()
     {
+        _instance = null;
         pubPGPFileContent = "";
         keyIsUpdated = false;
         keyFromStore = false;

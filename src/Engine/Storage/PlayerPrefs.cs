@@ -21,4 +21,10 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+
+    /// <summary>Writes unsaved changes, if a store is open (on quit).</summary>
+    public static void SaveIfOpen() => _store?.SaveIfDirty();
+
+    /// <summary>Forgets the open store (a new host opens its own).</summary>
+    public static void Close() => _store = null;
 }

@@ -1,0 +1,385 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using ReferenceServer.Crypto;
+using ReferenceServer.Data;
+using ReferenceServer.Hosting;
+using static ReferenceServer.Hosting.Answers;
+
+namespace ReferenceServer.Api;
+
+/// <summary>The older interface: signed header tokens, form posts and multipart uploads, JSON answers in the body.</summary>
+public static class LegacyApi
+{
+    public const string SIGNED_HEADER = "X-KUTIVEX-DATA";
+    public const string REGISTER = "register";
+    private static readonly TimeSpan RegistrationCodeLifetime = TimeSpan.FromHours(1);
+    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    public static void Map(WebApplication app, ServerContext ctx)
+    {
+        app.MapPost("/registerUser", (HttpContext h) => Run(h, ctx, RegisterUser));
+        app.MapPost("/registerUserEmail", (HttpContext h) => Run(h, ctx, RegisterUserEmail));
+        app.MapPost("/registerUserConfirmEmail", (HttpContext h) => Run(h, ctx, RegisterUserConfirmEmail));
+        app.MapPost("/registerUserSetDetails", (HttpContext h) => Run(h, ctx, RegisterUserSetDetails));
+        app.MapPost("/getOneTimePassword", (HttpContext h) => Run(h, ctx, GetOneTimePassword));
+        app.MapPost("/newPatient", (HttpContext h) => Run(h, ctx, NewPatient));
+        app.MapMethods("/getPatientList", ["GET", "POST"], (HttpContext h) => Run(h, ctx, GetPatientList));
+        app.MapPost("/uploadKey", (HttpContext h) => Run(h, ctx, UploadKey));
+        app.MapPost("/uploadFormV3", (HttpContext h) => Run(h, ctx, UploadFormV3));
+        app.MapPost("/uploadImageEnc", (HttpContext h) => Run(h, ctx, UploadImageEnc));
+        app.MapPost("/uploadPatientDocument", (HttpContext h) => Run(h, ctx, UploadPatientDocument));
+        app.MapPost("/uploadImage", (HttpContext h) => Run(h, ctx, UploadImage));
+    }
+
+    private sealed record Outcome(int Status, JsonObject Body);
+
+    private static Outcome Answer(JsonObject body) => new(200, body);
+    private static Outcome Refuse(int status, string error, string message) => new(status, Fail(error, message, status));
+
+    private static async Task Run(HttpContext http, ServerContext ctx, Func<ServerContext, HttpContext, Task<Outcome>> handler)
+    {
+        Outcome outcome;
+        try { outcome = await handler(ctx, http); }
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or BadHttpRequestException)
+        {
+            outcome = Refuse(400, "BAD_REQUEST", "the request could not be read");
+        }
+        catch (Exception e)
+        {
+            ctx.Log($"{http.Request.Path}: {e.GetType().Name}");
+            outcome = Refuse(500, "SERVER_ERROR", "the request could not be handled");
+        }
+        ctx.Log($"{http.Request.Path}: {outcome.Status} {(string?)outcome.Body["response"]}");
+        http.Response.StatusCode = outcome.Status;
+        await http.Response.WriteAsJsonAsync(outcome.Body);
+    }
+
+    private static async Task<IFormCollection> Form(HttpContext http) =>
+        http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty;
+
+    /// <summary>The payload of the signed header; null when it is missing or not signed with the shared key.</summary>
+    private static JsonObject? SignedHeader(ServerContext ctx, HttpContext http) => Tokens.Verify(http.Request.Headers[SIGNED_HEADER], ctx.Keys.JwtSigningKey);
+
+    private static string DeviceOf(JsonObject payload) => Str(payload, "deviceID") is { Length: > 0 } d ? d : Str(payload, "device_id") ?? "";
+
+    // ---- registration and device ----
+
+    private static async Task<Outcome> RegisterUser(ServerContext ctx, HttpContext http)
+    {
+        var form = await Form(http);
+        var data = Tokens.Verify(form["data"], ctx.Keys.JwtSigningKey);
+        if (data is null) return Refuse(403, "INVALID_SIGNATURE", "the registration is not signed with the shared key");
+        var email = (Str(data, "email") ?? "").Trim();
+        var password = Str(data, "password") ?? "";
+        var device = DeviceOf(data);
+        if (!ValidEmail(email) || password.Length < 8 || device.Length == 0)
+            return Answer(Fail("INVALID_REGISTRATION_DATA", "e-mail, password (8 characters or more) and device are required"));
+        if (ctx.Store.FindUserByEmail(email) is not null) return Answer(Fail("EMAIL_ALREADY_REGISTERED", "this e-mail address is already registered"));
+        var id = ctx.Store.CreateUser(new UserRow
+        {
+            Email = email, Name = Str(data, "name") ?? "", PhoneNumber = Str(data, "phone_number") ?? "", Project = "teledermatology",
+            ExaminationTypes = "dermatology",
+        }, password);
+        ctx.Store.BindDevice(device, id);
+        return Answer(Ok());
+    }
+
+    private static Task<Outcome> RegisterUserEmail(ServerContext ctx, HttpContext http)
+    {
+        var req = SignedHeader(ctx, http);
+        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        var email = (Str(req, "email") ?? "").Trim();
+        if (!ValidEmail(email)) return Task.FromResult(Answer(Fail("INVALID_EMAIL", "not an e-mail address")));
+        var code = ctx.Store.CreateCode(email, REGISTER, RandomNumberGenerator.GetString(CodeAlphabet, 12), RegistrationCodeLifetime, Str(req, "project") ?? "");
+        ctx.Store.AddMail(email, "Registration code", $"Your registration code: {code}");
+        var existing = ctx.Store.FindUserByEmail(email);
+        var remaining = ctx.Store.CodeRemainingSeconds(email, REGISTER);
+        return Task.FromResult(Answer(Ok(new JsonObject
+        {
+            ["existing_user"] = existing is null ? 0 : 1, ["remaining_time"] = new JsonObject(),
+            ["remaining_time_timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + remaining,
+            ["name"] = "", ["phone_number"] = "",
+        })));
+    }
+
+    private static Outcome? CheckRegistrationCode(ServerContext ctx, JsonObject req, bool consume, out string project)
+    {
+        var result = ctx.Store.CheckCode((Str(req, "email") ?? "").Trim(), REGISTER, Str(req, "code") ?? "", consume, out project);
+        return result switch
+        {
+            Store.CodeCheck.NoOpenCode => Answer(Fail("NO_UNEXPIRED_CODE", "no registration code was requested or it has expired")),
+            Store.CodeCheck.Mismatch => Answer(Fail("CODE_MISMATCH", "the code does not match")),
+            _ => null,
+        };
+    }
+
+    private static Task<Outcome> RegisterUserConfirmEmail(ServerContext ctx, HttpContext http)
+    {
+        var req = SignedHeader(ctx, http);
+        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        if (CheckRegistrationCode(ctx, req, consume: false, out _) is { } refused) return Task.FromResult(refused);
+        var user = ctx.Store.FindUserByEmail((Str(req, "email") ?? "").Trim());
+        return Task.FromResult(Answer(Ok(new JsonObject
+        {
+            ["existing_user"] = user is null ? 0 : 1, ["name"] = user?.Name ?? "", ["phone_number"] = user?.PhoneNumber ?? "",
+        })));
+    }
+
+    private static Task<Outcome> RegisterUserSetDetails(ServerContext ctx, HttpContext http)
+    {
+        var req = SignedHeader(ctx, http);
+        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        var password = Str(req, "password") ?? "";
+        if (password.Length < 8) return Task.FromResult(Answer(Fail("PASSWORD_TOO_SHORT", "the password must have 8 characters or more")));
+        if (CheckRegistrationCode(ctx, req, consume: true, out var project) is { } refused) return Task.FromResult(refused);
+        var email = (Str(req, "email") ?? "").Trim();
+        var name = Str(req, "name") ?? "";
+        var phone = Str(req, "phone_number") ?? "";
+        var user = ctx.Store.FindUserByEmail(email);
+        long id;
+        if (user is null)
+        {
+            id = ctx.Store.CreateUser(new UserRow
+            {
+                Email = email, Name = name, PhoneNumber = phone, Project = project is "wound" ? "wound" : "teledermatology",
+                ExaminationTypes = project is "wound" ? "wound_baseline" : "dermatology",
+            }, password);
+        }
+        else
+        {
+            id = user.Id;
+            ctx.Store.UpdateUserDetails(id, name, phone, password);
+        }
+        if (DeviceOf(req) is { Length: > 0 } device) ctx.Store.BindDevice(device, id);
+        return Task.FromResult(Answer(Ok(new JsonObject { ["existing_user"] = user is null ? 0 : 1, ["name"] = name, ["phone_number"] = phone })));
+    }
+
+    private static Task<Outcome> GetOneTimePassword(ServerContext ctx, HttpContext http)
+    {
+        var req = SignedHeader(ctx, http);
+        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        var expected = PhpLikeSha1(ctx.Keys.DevicePropertyText);
+        if (!ServerKeys.SecretEquals(expected, Str(req, "device_property_hash")))
+            return Task.FromResult(Answer(Fail("INVALID_DEVICE_PROPERTY", "the device property hash does not match", 403)));
+        var user = ctx.Store.UserForDevice(DeviceOf(req));
+        if (user is null) return Task.FromResult(Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404)));
+        var answer = Ok();
+        answer["one_time_password"] = ctx.OneTimePasswords.Issue(user.Id);
+        return Task.FromResult(Answer(answer));
+    }
+
+    public static string PhpLikeSha1(string text) =>
+        Convert.ToHexStringLower(SHA1.HashData(Encoding.ASCII.GetBytes(text)));
+
+    // ---- patients ----
+
+    /// <summary>The device named by a "deviceID" token signed with the shared key.</summary>
+    private static string? DeviceFromToken(ServerContext ctx, string? token) =>
+        Tokens.Verify(token, ctx.Keys.JwtSigningKey) is { } payload && DeviceOf(payload) is { Length: > 0 } d ? d : null;
+
+    private static async Task<Outcome> NewPatient(ServerContext ctx, HttpContext http)
+    {
+        var form = await Form(http);
+        var device = DeviceFromToken(ctx, form["deviceID"]);
+        if (device is null) return Refuse(403, "INVALID_SIGNATURE", "the device token is not signed with the shared key");
+        if (ctx.Store.UserForDevice(device) is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
+        var name = form["name"].ToString().Trim();
+        if (name.Length == 0) return Answer(Fail("NAME_REQUIRED", "the patient needs a name"));
+        var zip = int.TryParse(form["zip_code"], NumberStyles.None, CultureInfo.InvariantCulture, out var z) && form["zip_code"].ToString().Length == 4 ? z : 0;
+        var id = ctx.Store.AddPatient(device, new PatientRow
+        {
+            Name = name, MothersMaidenName = form["mothers_maiden_name"].ToString(), UID = form["patient_UID"].ToString(),
+            TajNumber = form["taj_number"].ToString(), BirthDate = form["date_of_birth"].ToString(), City = form["city"].ToString(),
+            StreetAddress = form["street_address"].ToString(), ZipCode = zip, Gender = form["gender"].ToString(),
+        });
+        var answer = Ok();
+        answer["last_id"] = id;
+        return Answer(answer);
+    }
+
+    private static async Task<Outcome> GetPatientList(ServerContext ctx, HttpContext http)
+    {
+        string? token = http.Request.Query["deviceID"];
+        if (string.IsNullOrEmpty(token) && http.Request.HasFormContentType) token = (await http.Request.ReadFormAsync())["deviceID"];
+        var device = DeviceFromToken(ctx, token);
+        if (device is null) return Refuse(403, "INVALID_SIGNATURE", "the device token is not signed with the shared key");
+        if (ctx.Store.UserForDevice(device) is null) return new Outcome(200, new JsonObject { ["code"] = 404, ["response"] = new JsonArray() });
+        var patients = ctx.Store.ListPatients(device).Select(p => (JsonNode)Records.Patient(p)).ToArray();
+        return new Outcome(200, new JsonObject { ["code"] = 200, ["response"] = new JsonArray(patients) });
+    }
+
+    // ---- uploads ----
+
+    /// <summary>Uploads name the device by its raw identifier; it must be signed in to an account.</summary>
+    private static (string device, UserRow? user) Uploader(IFormCollection form, ServerContext ctx)
+    {
+        var device = form["deviceID"].ToString();
+        return (device, ctx.Store.UserForDevice(device));
+    }
+
+    private static async Task<Outcome> UploadKey(ServerContext ctx, HttpContext http)
+    {
+        var form = await Form(http);
+        var (device, user) = Uploader(form, ctx);
+        if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
+        var armoured = form["key"].ToString();
+        var keyType = form["key_type"].ToString();
+        if (keyType != "AES256") return Answer(Fail("UNSUPPORTED_KEY_TYPE", "only AES256 keys are accepted"));
+        try { ExamKeys.Parse(ctx.Keys.Pgp.Decrypt(Encoding.ASCII.GetBytes(armoured))); }
+        catch (Exception e) when (e is Org.BouncyCastle.Bcpg.OpenPgp.PgpException or FormatException or IOException or ArgumentException)
+        {
+            return Answer(Fail("INVALID_KEY", "the key is not an OpenPGP message to this server holding an AES-256 key"));
+        }
+        var id = ctx.Store.AddKey(device, user.Id, keyType, armoured);
+        var answer = Ok();
+        answer["last_id"] = id;
+        return Answer(answer);
+    }
+
+    private static async Task<Outcome> UploadFormV3(ServerContext ctx, HttpContext http)
+    {
+        var form = await Form(http);
+        var (device, user) = Uploader(form, ctx);
+        if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
+        if (!long.TryParse(form["key_id"], NumberStyles.None, CultureInfo.InvariantCulture, out var keyId)) return Answer(Fail("INVALID_KEY_ID", "key_id is not a number"));
+        var iv = form["iv"].ToString();
+        JsonObject values;
+        try
+        {
+            var plain = ctx.ExamKeys.Decrypt(keyId, user.Id, iv, Convert.FromBase64String(form["payload"].ToString().Trim()));
+            values = JsonNode.Parse(plain)?.AsObject() ?? throw new FormatException("empty form");
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return Answer(Fail("INVALID_FORM", "the form does not decrypt with the key and IV to a JSON object"));
+        }
+        // A repeated upload of the same examination (its answer was lost) gets the same case back.
+        var existing = ctx.Store.CaseWithFormForKey(keyId);
+        var caseId = existing?.Id ?? CreateCase(ctx, device, user, keyId, iv, values);
+        var answer = Ok();
+        answer["form_id"] = caseId.ToString(CultureInfo.InvariantCulture);
+        return Answer(answer);
+    }
+
+    private static long CreateCase(ServerContext ctx, string device, UserRow user, long keyId, string iv, JsonObject values)
+    {
+        var target = Long(values, "sent_to_place_id");
+        var offer = ctx.Store.GetOffer(target);
+        var placeId = offer?.PlaceId ?? (ctx.Store.FirstOfferOfPlace(target) is { } p ? p.PlaceId : 0);
+        var examinationId = Long(values, "places_examinations_id");
+        offer ??= placeId > 0 ? ctx.Store.ListOffers().FirstOrDefault(o => o.PlaceId == placeId && o.ExaminationId == examinationId) : null;
+        var scheduled = offer is { SchedulingEnabled: not 0 }
+            ? DateTime.UtcNow.AddDays(3).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
+        var id = ctx.Store.AddCase(new CaseRow
+        {
+            UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, FormJson = values.ToJsonString(), PlaceId = placeId,
+            PlacesExaminationsId = examinationId, ExaminationType = Str(values, "examination_type") ?? "",
+            PatientName = Str(values, "patient_name") ?? "", PatientUID = Str(values, "patient_UID") ?? "", DiagnosisScheduledFor = scheduled,
+        });
+        if (offer is not null) ctx.Store.UsePurchase(user.Id, offer.OfferId);
+        ctx.Store.MarkPatientPhotographed(device, Str(values, "patient_UID") ?? "");
+        return id;
+    }
+
+    private static Task<Outcome> UploadImageEnc(ServerContext ctx, HttpContext http) => UploadFile(ctx, http, "image");
+
+    private static Task<Outcome> UploadPatientDocument(ServerContext ctx, HttpContext http) => UploadFile(ctx, http, "document");
+
+    private static async Task<Outcome> UploadFile(ServerContext ctx, HttpContext http, string kind)
+    {
+        var form = await Form(http);
+        var (device, user) = Uploader(form, ctx);
+        if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
+        if (!long.TryParse(form["key_id"], NumberStyles.None, CultureInfo.InvariantCulture, out var keyId)) return Answer(Fail("INVALID_KEY_ID", "key_id is not a number"));
+        if (!long.TryParse(form["form_id"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var formId)) return Answer(Fail("INVALID_FORM_ID", "form_id is not a number"));
+        var file = form.Files.GetFile("payload");
+        if (file is null || file.Length == 0) return Answer(Fail("NO_PAYLOAD", "the file part \"payload\" is missing"));
+        var iv = form["iv"].ToString();
+
+        byte[] cipher;
+        await using (var s = file.OpenReadStream())
+        {
+            cipher = new byte[file.Length];
+            await s.ReadExactlyAsync(cipher);
+        }
+        try
+        {
+            var plain = ctx.ExamKeys.Decrypt(keyId, user.Id, iv, cipher);
+            if (kind == "image" ? !IsJpeg(plain) : !IsPatientDocument(plain))
+                return Answer(Fail(kind == "image" ? "NOT_A_JPEG" : "NOT_A_DOCUMENT", $"the {kind} does not decrypt to a {(kind == "image" ? "JPEG picture" : "patient document")}"));
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or KeyNotFoundException)
+        {
+            return Answer(Fail("DECRYPTION_FAILED", $"the {kind} does not decrypt with the key and IV"));
+        }
+
+        CaseRow? target;
+        if (formId > 0)
+        {
+            target = ctx.Store.GetCase(formId);
+            if (target is null || target.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
+        }
+        else
+        {
+            // Sessions without a questionnaire send form id 0: their files gather in one case per key.
+            target = ctx.Store.DocumentsCaseForKey(keyId);
+            if (target is null)
+            {
+                var id = ctx.Store.AddCase(new CaseRow { UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, DocumentsOnly = true, PatientName = "" });
+                target = ctx.Store.GetCase(id)!;
+            }
+        }
+        var stored = ctx.SaveFile(target.Id, cipher);
+        var added = ctx.Store.AddFile(new CaseFileRow
+        {
+            CaseId = target.Id, Kind = kind, KeyId = keyId, IV = iv, FileName = Path.GetFileName(file.FileName), StoredName = stored,
+            ReferencePhoto = form["reference_photo"] == "1", LastPhoto = form["last_photo"] == "1",
+        }, Convert.ToHexStringLower(SHA256.HashData(cipher)));
+        if (!added) ctx.DeleteStoredFile(target.Id, stored);
+        ctx.Store.FulfilRequests(target.Id, kind == "image" ? "photo" : "document");
+        return Answer(Ok(response: "SAVED"));
+    }
+
+    private static async Task<Outcome> UploadImage(ServerContext ctx, HttpContext http)
+    {
+        var form = await Form(http);
+        var (device, user) = Uploader(form, ctx);
+        if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
+        // This older token is signed with the device identifier itself.
+        var payload = Tokens.Verify(form["data"], device);
+        if (payload is null) return Refuse(403, "INVALID_SIGNATURE", "the image token is not signed by this device");
+        var k = ctx.Store.GetCase(Long(payload, "formid"));
+        if (k is null || k.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
+        byte[] image;
+        try { image = Convert.FromBase64String(Str(payload, "data") ?? ""); }
+        catch (FormatException) { return Answer(Fail("NOT_A_JPEG", "the image is not Base64 text")); }
+        if (!IsJpeg(image)) return Answer(Fail("NOT_A_JPEG", "the image is not a JPEG picture"));
+        // Kept encrypted at rest under the case's key, like every other picture.
+        var cipher = ctx.ExamKeys.Encrypt(k.KeyId, k.IV, image);
+        var stored = ctx.SaveFile(k.Id, cipher);
+        if (!ctx.Store.AddFile(new CaseFileRow { CaseId = k.Id, Kind = "image", KeyId = k.KeyId, IV = k.IV, FileName = "legacy.jpg", StoredName = stored },
+                Convert.ToHexStringLower(SHA256.HashData(cipher))))
+            ctx.DeleteStoredFile(k.Id, stored);
+        return Answer(Ok(response: "SAVED"));
+    }
+
+    public static bool IsJpeg(ReadOnlySpan<byte> b) => b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8 && b[^2] == 0xFF && b[^1] == 0xD9;
+
+    private static readonly string[] DocumentKeys = ["type", "date", "patient_id", "patient_UID", "document"];
+
+    public static bool IsPatientDocument(byte[] plain)
+    {
+        try
+        {
+            if (JsonNode.Parse(plain) is not JsonObject o || DocumentKeys.Any(k => !o.ContainsKey(k))) return false;
+            Convert.FromBase64String(Str(o, "document") ?? "");
+            return true;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { return false; }
+    }
+
+    private static bool ValidEmail(string email) =>
+        System.Text.RegularExpressions.Regex.IsMatch(email, @"^[^@\s]+@[^@\s]+\.[^@\s]+$") && email.Length <= 254;
+}

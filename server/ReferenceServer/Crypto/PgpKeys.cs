@@ -1,0 +1,93 @@
+using System.Text;
+using Org.BouncyCastle.Bcpg;
+using Org.BouncyCastle.Bcpg.OpenPgp;
+using Org.BouncyCastle.Crypto.Generators;
+using Org.BouncyCastle.Crypto.Parameters;
+using Org.BouncyCastle.Math;
+using Org.BouncyCastle.Security;
+
+namespace ReferenceServer.Crypto;
+
+/// <summary>The OpenPGP key pair that examination keys are wrapped to, and the unwrapping of such messages.</summary>
+public sealed class PgpKeys
+{
+    private readonly PgpSecretKeyRingBundle _bundle;
+    private readonly char[] _passphrase;
+
+    private PgpKeys(PgpSecretKeyRingBundle bundle, char[] passphrase)
+    {
+        _bundle = bundle;
+        _passphrase = passphrase;
+    }
+
+    public static PgpKeys Load(string armouredSecret, char[] passphrase)
+    {
+        using var input = PgpUtilities.GetDecoderStream(new MemoryStream(Encoding.ASCII.GetBytes(armouredSecret)));
+        return new PgpKeys(new PgpSecretKeyRingBundle(input), passphrase);
+    }
+
+    /// <summary>RSA primary key (certify, sign) with an RSA encryption subkey, secret parts protected by the passphrase.</summary>
+    public static PgpKeys Generate(int bits, char[] passphrase, out string armouredSecret, out string armouredPublic)
+    {
+        var random = new SecureRandom();
+        var generator = new RsaKeyPairGenerator();
+        generator.Init(new RsaKeyGenerationParameters(BigInteger.ValueOf(0x10001), random, bits, 80));
+        var now = DateTime.UtcNow;
+        var primary = new PgpKeyPair(PublicKeyAlgorithmTag.RsaGeneral, generator.GenerateKeyPair(), now);
+        var sub = new PgpKeyPair(PublicKeyAlgorithmTag.RsaGeneral, generator.GenerateKeyPair(), now);
+
+        var primaryFlags = new PgpSignatureSubpacketGenerator();
+        primaryFlags.SetKeyFlags(false, PgpKeyFlags.CanCertify | PgpKeyFlags.CanSign);
+        var subFlags = new PgpSignatureSubpacketGenerator();
+        subFlags.SetKeyFlags(false, PgpKeyFlags.CanEncryptCommunications | PgpKeyFlags.CanEncryptStorage);
+
+        var ring = new PgpKeyRingGenerator(PgpSignature.PositiveCertification, primary,
+            "Kutivex reference server <server@demo.kutivex>", SymmetricKeyAlgorithmTag.Aes256, passphrase, true,
+            primaryFlags.Generate(), null, random);
+        ring.AddSubKey(sub, subFlags.Generate(), null);
+
+        armouredSecret = Armour(ring.GenerateSecretKeyRing().Encode);
+        armouredPublic = Armour(ring.GeneratePublicKeyRing().Encode);
+        var bundle = new PgpSecretKeyRingBundle(new[] { ring.GenerateSecretKeyRing() });
+        return new PgpKeys(bundle, passphrase);
+    }
+
+    private static string Armour(Action<Stream> write)
+    {
+        var ms = new MemoryStream();
+        using (var armoured = new ArmoredOutputStream(ms)) write(armoured);
+        return Encoding.ASCII.GetString(ms.ToArray());
+    }
+
+    /// <summary>
+    /// Decrypts an armoured or binary message addressed to one of our keys. Only integrity-protected
+    /// messages are accepted, and the integrity check must pass; anything else throws.
+    /// </summary>
+    public byte[] Decrypt(byte[] message)
+    {
+        using var decoder = PgpUtilities.GetDecoderStream(new MemoryStream(message));
+        var factory = new PgpObjectFactory(decoder);
+        var obj = factory.NextPgpObject();
+        while (obj is PgpMarker) obj = factory.NextPgpObject();
+        if (obj is not PgpEncryptedDataList list) throw new PgpException("not an encrypted message");
+
+        foreach (var item in list.GetEncryptedDataObjects())
+        {
+            if (item is not PgpPublicKeyEncryptedData data) continue;
+            var secret = _bundle.GetSecretKey(data.KeyId);
+            if (secret is null) continue;
+            if (!data.IsIntegrityProtected()) throw new PgpException("message is not integrity protected");
+            var privateKey = secret.ExtractPrivateKey(_passphrase);
+            using var clear = data.GetDataStream(privateKey);
+            var content = new PgpObjectFactory(clear).NextPgpObject();
+            if (content is PgpCompressedData compressed)
+                content = new PgpObjectFactory(compressed.GetDataStream()).NextPgpObject();
+            if (content is not PgpLiteralData literal) throw new PgpException("message holds no literal data");
+            var output = new MemoryStream();
+            literal.GetInputStream().CopyTo(output);
+            if (!data.Verify()) throw new PgpException("integrity check failed");
+            return output.ToArray();
+        }
+        throw new PgpException("message is not addressed to this server's key");
+    }
+}

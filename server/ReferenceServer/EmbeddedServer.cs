@@ -1,0 +1,164 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using ReferenceServer.Api;
+using ReferenceServer.Assessor;
+using ReferenceServer.Crypto;
+using ReferenceServer.Data;
+using ReferenceServer.Hosting;
+
+namespace ReferenceServer;
+
+/// <summary>A case as the server holds it, for assertions and tools.</summary>
+public sealed record ReceivedCase(long Id, string? UserEmail, string DeviceId, long KeyId, string Status, long PlaceId,
+    string ExaminationType, string PatientName, JsonObject? Form, int ImageCount, int DocumentCount, bool DocumentsOnly);
+
+/// <summary>The reference server running in this process on a loopback port.</summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerContext _ctx;
+    private readonly CancellationTokenSource _stopping = new();
+    private int _stopped;
+
+    private EmbeddedServer(WebApplication app, ServerContext ctx)
+    {
+        _app = app;
+        _ctx = ctx;
+    }
+
+    public string BaseUrl => _ctx.BaseUrl;
+    public string ImageBaseUrl => _ctx.ImageBaseUrl;
+    public string PublicKeyUrl => BaseUrl + ServerKeys.ENVELOPE_PUBLIC_FILE;
+    public string JwtSigningKey => _ctx.Keys.JwtSigningKey;
+    public string DevicePropertyText => _ctx.Keys.DevicePropertyText;
+    public string PgpPublicKeyPath => _ctx.Keys.PgpPublicKeyPath;
+    public string AssessorPassword => _ctx.Keys.AssessorPassword;
+    public string FaultToken => _ctx.Keys.FaultToken;
+    public string DataFolder => _ctx.DataFolder;
+    /// <summary>Address of the service web site that the one-time password opens.</summary>
+    public string ServiceUrl => BaseUrl + "web";
+    /// <summary>True when this start generated the assessor password (show it once).</summary>
+    public bool AssessorPasswordIsNew => _ctx.Keys.AssessorPasswordIsNew;
+
+    public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataFolder)) throw new ArgumentException("ServerOptions.DataFolder is required");
+        if (!Uri.TryCreate(options.Url, UriKind.Absolute, out var url) || !(url.IsLoopback || url.Host == "127.0.0.1"))
+            throw new ArgumentException("the reference server listens on loopback addresses only: " + options.Url);
+        var folder = Path.GetFullPath(options.DataFolder);
+        var keys = await Task.Run(() => ServerKeys.LoadOrCreate(folder, options), ct);
+        var store = new Store(Path.Combine(folder, "server.db"));
+        if (options.SeedDemoData && store.IsEmpty()) DemoData.Seed(store);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseUrls(url.GetLeftPart(UriPartial.Authority));
+        builder.WebHost.ConfigureKestrel(k => { k.Limits.MaxRequestBodySize = 256L * 1024 * 1024; k.AddServerHeader = false; });
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = 256L * 1024 * 1024);
+        var app = builder.Build();
+
+        var quiet = options.Quiet;
+        var ctx = new ServerContext
+        {
+            Store = store, Keys = keys, Options = options, DataFolder = folder, Faults = new FaultInjector(),
+            ExamKeys = new ExamKeys(store, keys.Pgp),
+            Log = quiet ? _ => { } : line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line),
+        };
+        var server = new EmbeddedServer(app, ctx);
+
+        app.Use((http, next) => ctx.Faults.Middleware(http, () => next(http), ctx, server._stopping.Token));
+        StaticRoutes.Map(app, ctx);
+        app.MapPost("/v2/{**path}", (HttpContext http, string path) => V2Api.Handle(http, ctx, "/" + path));
+        LegacyApi.Map(app, ctx);
+        AssessorPages.Map(app, ctx);
+
+        await app.StartAsync(ct);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        ctx.BaseUrl = address.Replace("://localhost:", "://127.0.0.1:", StringComparison.Ordinal).TrimEnd('/') + "/";
+        return server;
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _stopping.CancelAsync();
+        await _app.StopAsync(TimeSpan.FromSeconds(5));
+        await _app.DisposeAsync();
+        _ctx.Keys.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        _stopping.Dispose();
+    }
+
+    /// <summary>Resolves when the server is stopped from outside (Ctrl+C of the stand-alone program).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    // ---- helpers for tests and tools ----
+
+    public IReadOnlyList<ReceivedCase> GetCases()
+    {
+        var users = _ctx.Store.ListUsers().ToDictionary(u => u.Id, u => u.Email);
+        return _ctx.Store.ListCases().Select(k =>
+        {
+            var files = _ctx.Store.ListFiles(k.Id);
+            return new ReceivedCase(k.Id, k.UserId is long u && users.TryGetValue(u, out var e) ? e : null, k.DeviceId, k.KeyId, k.Status,
+                k.PlaceId, k.ExaminationType, k.PatientName, k.FormJson is null ? null : JsonNode.Parse(k.FormJson) as JsonObject,
+                files.Count(f => f.Kind == "image"), files.Count(f => f.Kind == "document"), k.DocumentsOnly);
+        }).ToList();
+    }
+
+    /// <summary>The decrypted pictures of a case (JPEG bytes) in the order they arrived.</summary>
+    public IReadOnlyList<byte[]> GetCaseImages(long caseId) => _ctx.Store.ListFiles(caseId, "image").Select(_ctx.ReadFile).ToList();
+
+    /// <summary>The decrypted patient documents of a case (their JSON).</summary>
+    public IReadOnlyList<JsonObject> GetCaseDocuments(long caseId) =>
+        _ctx.Store.ListFiles(caseId, "document").Select(f => JsonNode.Parse(_ctx.ReadFile(f))!.AsObject()).ToList();
+
+    /// <summary>Reference-photo and last-photo flags of the pictures of a case, in arrival order.</summary>
+    public IReadOnlyList<(bool reference, bool last)> GetCaseImageFlags(long caseId) =>
+        _ctx.Store.ListFiles(caseId, "image").Select(f => (f.ReferencePhoto, f.LastPhoto)).ToList();
+
+    public IReadOnlyList<(long id, string type, string text, string? answer)> GetRequests(long caseId) =>
+        _ctx.Store.ListRequests(caseId).Select(r => (r.Id, r.Type, r.Text, r.AnswerText)).ToList();
+
+    /// <summary>Patients the server holds: (id, device, name, UID).</summary>
+    public IReadOnlyList<(long id, string name, string uid)> GetPatients() =>
+        _ctx.Store.ListAllPatients().Select(p => (p.Id, p.Name, p.UID)).ToList();
+
+    /// <summary>The e-mail (registered account) the device is signed in to, or null.</summary>
+    public string? GetDeviceUser(string deviceId) => _ctx.Store.UserForDevice(deviceId)?.Email;
+
+    public bool UserExists(string email) => _ctx.Store.FindUserByEmail(email) is not null;
+
+    /// <summary>The latest code mailed to the address (registration or deregistration), or null.</summary>
+    public string? GetLatestMailedCode(string email) =>
+        _ctx.Store.ListMails().FirstOrDefault(m => string.Equals(m.To, email, StringComparison.OrdinalIgnoreCase)) is { } mail
+            ? mail.Body[(mail.Body.LastIndexOf(' ') + 1)..] : null;
+
+    public long AddRequest(long caseId, string type, string text) => _ctx.Store.AddRequest(caseId, type, text);
+
+    public void SetInference(long caseId, params string[] lines) => _ctx.Store.SetInference(caseId, new JsonArray(lines.Select(l => (JsonNode)JsonValue.Create(l)!).ToArray()).ToJsonString());
+
+    public void CompleteCase(long caseId) => _ctx.Store.SetCaseCompleted(caseId);
+
+    public void SetUserFlags(string email, int canInfer, int canUseDevMode)
+    {
+        var user = _ctx.Store.FindUserByEmail(email) ?? throw new ArgumentException("no such user");
+        _ctx.Store.SetUserFlags(user.Id, canInfer, canUseDevMode);
+    }
+
+    public void AddFault(FaultSpec fault) => _ctx.Faults.Add(fault);
+
+    public void ClearFaults() => _ctx.Faults.Clear();
+
+    /// <summary>A single-use address that signs a browser in to the assessor pages (valid for five minutes).</summary>
+    public string CreateAssessorLoginUrl(string page = "assessor") =>
+        BaseUrl + "assessor/login?token=" + WebUtility.UrlEncode(_ctx.AssessorSessions.IssueLoginToken()) + "&next=" + WebUtility.UrlEncode("/" + page.TrimStart('/'));
+}

@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using ReferenceServer.Crypto;
+using ReferenceServer.Data;
+
+namespace ReferenceServer.Hosting;
+
+/// <summary>What every endpoint needs: the database, the keys, the options and the public addresses.</summary>
+public sealed class ServerContext
+{
+    public required Store Store { get; init; }
+    public required ServerKeys Keys { get; init; }
+    public required ServerOptions Options { get; init; }
+    public required string DataFolder { get; init; }
+    public required FaultInjector Faults { get; init; }
+    public required Action<string> Log { get; init; }
+    public required ExamKeys ExamKeys { get; init; }
+    public OneTimePasswords OneTimePasswords { get; } = new();
+    public Assessor.AssessorSessions AssessorSessions { get; } = new();
+    /// <summary>"http://127.0.0.1:PORT/"; set once the listener is bound.</summary>
+    public string BaseUrl { get; set; } = "";
+    public string ImageBaseUrl => BaseUrl + "images/";
+    public string FilesFolder => Path.Combine(DataFolder, "files");
+
+    /// <summary>Stores a received file as it arrived (still encrypted); returns its stored name.</summary>
+    public string SaveFile(long caseId, byte[] cipher)
+    {
+        var folder = Path.Combine(FilesFolder, caseId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        var name = ServerKeys.RandomText(20) + ".bin";
+        var tmp = Path.Combine(folder, name + ".tmp");
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+        {
+            fs.Write(cipher);
+            fs.Flush(true);
+        }
+        File.Move(tmp, Path.Combine(folder, name));
+        return name;
+    }
+
+    public string StoredFilePath(long caseId, string storedName) =>
+        Path.Combine(FilesFolder, caseId.ToString(System.Globalization.CultureInfo.InvariantCulture), Path.GetFileName(storedName));
+
+    public void DeleteStoredFile(long caseId, string storedName) => File.Delete(StoredFilePath(caseId, storedName));
+
+    /// <summary>The decrypted content of a received file.</summary>
+    public byte[] ReadFile(CaseFileRow f) => ExamKeys.Decrypt(f.KeyId, null, f.IV, File.ReadAllBytes(StoredFilePath(f.CaseId, f.StoredName)));
+
+    /// <summary>Stored addresses are relative to the server so a new port never leaves them stale.</summary>
+    public string Absolute(string url, bool image = false) =>
+        string.IsNullOrEmpty(url) || url.Contains("://", StringComparison.Ordinal) ? url : (image ? ImageBaseUrl : BaseUrl) + url;
+}
+
+/// <summary>Answer records as the client reads them: the common status part plus the call's own members.</summary>
+public static class Answers
+{
+    public static JsonObject Ok(JsonNode? data = null, string response = "SUCCESS")
+    {
+        var o = new JsonObject { ["response"] = response, ["status"] = "SUCCESS", ["code"] = 200, ["error"] = "", ["message"] = "", ["console"] = "" };
+        if (data is not null) o["data"] = data;
+        return o;
+    }
+
+    public static JsonObject Fail(string error, string message, int code = 400) => new()
+    {
+        ["response"] = error, ["status"] = "ERROR", ["code"] = code, ["error"] = error, ["message"] = message, ["console"] = "",
+    };
+
+    public static string? Str(JsonObject? o, string name)
+    {
+        if (o?[name] is not JsonValue v) return null;
+        if (v.TryGetValue<string>(out var s)) return s;
+        return v.ToJsonString();
+    }
+
+    public static long Long(JsonObject? o, string name, long fallback = 0) =>
+        long.TryParse(Str(o, name), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    public static List<string> StrList(JsonObject? o, string name) =>
+        o?[name] is JsonArray a ? a.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null).OfType<string>().ToList() : [];
+}

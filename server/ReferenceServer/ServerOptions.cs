@@ -1,0 +1,22 @@
+namespace ReferenceServer;
+
+/// <summary>Options of one server instance; everything secret not given here is generated into the data folder.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder for the database, keys, secrets and received files.</summary>
+    public string DataFolder { get; set; } = "";
+    /// <summary>Listening address; port 0 picks a free port. Only loopback addresses are accepted.</summary>
+    public string Url { get; set; } = "http://127.0.0.1:0";
+    /// <summary>Size of the OpenPGP key pair made on first start (smaller sizes make tests fast).</summary>
+    public int PgpKeyBits { get; set; } = 4096;
+    /// <summary>Password of the assessor pages; generated and stored on first start when not given.</summary>
+    public string? AssessorPassword { get; set; }
+    /// <summary>Token that unlocks fault injection; generated and stored when not given.</summary>
+    public string? FaultToken { get; set; }
+    /// <summary>App versions below this are answered with "OBSOLETE_VERSION".</summary>
+    public string MinimumAppVersion { get; set; } = "0.0.0";
+    /// <summary>No console output (request logging, first-start notices).</summary>
+    public bool Quiet { get; set; } = true;
+    /// <summary>Seed the demo accounts, countries and institutions into a new database.</summary>
+    public bool SeedDemoData { get; set; } = true;
+}

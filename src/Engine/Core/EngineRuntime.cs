@@ -1,0 +1,413 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>Work advanced once per frame until it reports that it is finished.</summary>
+internal interface IFrameOperation
+{
+    bool Advance(EngineRuntime rt);
+}
+
+/// <summary>
+/// The world: scenes, objects, the frame loop and its tasks. A host owns one runtime and calls
+/// <see cref="Tick"/> once per frame. Creating a runtime makes it the current one and resets the
+/// engine's static state, so hosts can follow each other in one process.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private static EngineRuntime? _current;
+    private static readonly object _currentGate = new();
+
+    /// <summary>The runtime of the running host (created on first use when no host made one).</summary>
+    public static EngineRuntime Current
+    {
+        get
+        {
+            var c = _current;
+            if (c is not null) return c;
+            lock (_currentGate) return _current ??= new EngineRuntime();
+        }
+    }
+
+    public static bool HasCurrent => _current is not null;
+
+    internal readonly FrameClock Time = new();
+    internal readonly SceneRegistry Scenes;
+    internal readonly List<Coroutine> Tasks = new();
+    internal readonly Physics.PhysicsWorld Physics;
+    internal readonly List<UI.ILayoutController> Layouts = new();
+
+    private readonly List<MonoBehaviour?> _behaviours = new();
+    private int _behaviourHoles;
+    private readonly List<MonoBehaviour> _startQueue = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject obj, double at)> _destroyLater = new();
+    private readonly List<IFrameOperation> _frameOps = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<Action> _lateHooks = new();
+    private bool _deferAwake;
+    private double _fixedAccumulator;
+    private int _pendingIo;
+    private readonly SemaphoreSlim _postedSignal = new(0);
+
+    /// <summary>Raised for every exception caught inside a lifecycle call, task or listener.</summary>
+    public event Action<Exception, string>? ExceptionCaught;
+
+    public EngineRuntime()
+    {
+        Scenes = new SceneRegistry(this);
+        Physics = new Physics.PhysicsWorld(this);
+        AddLateHook(() => UI.LayoutPass.Run(Layouts));
+        lock (_currentGate) _current = this;
+        SceneManager.ResetEvents();
+        Application.Reset();
+        UI.EventSystem.Reset();
+        Engine.Physics.LayerMask.Reset();
+        Screen.Reset();
+        Camera.ResetMain();
+    }
+
+    /// <summary>Thread id of the frame loop (the thread that last ran <see cref="Tick"/>).</summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Runs an action on the frame loop at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        _posted.Enqueue(action);
+        _postedSignal.Release();
+    }
+
+    /// <summary>Counts real-world work in flight (web requests), so a manual clock can wait for it.</summary>
+    internal void BeginIo() => Interlocked.Increment(ref _pendingIo);
+    internal void EndIo() => Interlocked.Decrement(ref _pendingIo);
+    public int PendingIo => Volatile.Read(ref _pendingIo);
+
+    /// <summary>Blocks up to <paramref name="timeout"/> for something to be posted to the frame loop.</summary>
+    public bool WaitForPosted(TimeSpan timeout) => !_posted.IsEmpty || _postedSignal.Wait(timeout);
+
+    /// <summary>Registers work run after late update each frame (layout passes).</summary>
+    internal void AddLateHook(Action hook) => _lateHooks.Add(hook);
+
+    internal void ReportException(Exception e, string context)
+    {
+        Console.Error.WriteLine($"Exception in {context}: {e}");
+        try { ExceptionCaught?.Invoke(e, context); } catch { /* a failing observer must not break the loop */ }
+    }
+
+    private void Guard(Action a, MonoBehaviour b, string what)
+    {
+        try { a(); }
+        catch (Exception e) { ReportException(e, $"{what} of '{b.name}' ({b.GetType().Name})"); }
+    }
+
+    // ---- component lifecycle -------------------------------------------------------------
+
+    internal bool BeginDeferAwake()
+    {
+        var was = _deferAwake;
+        _deferAwake = true;
+        return was;
+    }
+
+    internal void EndDeferAwake(bool wasDeferring)
+    {
+        if (wasDeferring) return;
+        _deferAwake = false;
+        // Objects built by a scene builder wake once the whole scene exists, with their fields set.
+        for (var i = 0; i < _pendingAwake.Count; i++)
+        {
+            var c = _pendingAwake[i];
+            if (!c._destroyed && !c._awoken && c.gameObject.activeInHierarchy) ActivateComponent(c);
+        }
+        _pendingAwake.Clear();
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._awoken)
+        {
+            if (_deferAwake) { _pendingAwake.Add(c); return; }
+            c._awoken = true;
+            try { c.InternalAwake(); }
+            catch (Exception e) { ReportException(e, $"Awake of '{c.name}' ({c.GetType().Name})"); }
+            if (c._destroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c is Behaviour { enabled: true, _enabledActive: false } b)
+        {
+            b._enabledActive = true;
+            try { b.InternalEnable(); }
+            catch (Exception e) { ReportException(e, $"OnEnable of '{c.name}' ({c.GetType().Name})"); }
+        }
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        if (c is Behaviour { _enabledActive: true } b)
+        {
+            b._enabledActive = false;
+            try { b.InternalDisable(); }
+            catch (Exception e) { ReportException(e, $"OnDisable of '{c.name}' ({c.GetType().Name})"); }
+        }
+    }
+
+    internal void RegisterBehaviour(MonoBehaviour b)
+    {
+        if (b._updateIndex < 0)
+        {
+            b._updateIndex = _behaviours.Count;
+            _behaviours.Add(b);
+        }
+        if (!b._started && !b._startQueued)
+        {
+            b._startQueued = true;
+            _startQueue.Add(b);
+        }
+    }
+
+    internal void UnregisterBehaviour(MonoBehaviour b)
+    {
+        if (b._updateIndex < 0) return;
+        _behaviours[b._updateIndex] = null;
+        b._updateIndex = -1;
+        _behaviourHoles++;
+    }
+
+    private void CompactBehaviours()
+    {
+        if (_behaviourHoles == 0) return;
+        var w = 0;
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is null) continue;
+            b._updateIndex = w;
+            _behaviours[w++] = b;
+        }
+        _behaviours.RemoveRange(w, _behaviours.Count - w);
+        _behaviourHoles = 0;
+    }
+
+    /// <summary>Every active and enabled behaviour, in the order they were enabled.</summary>
+    internal IEnumerable<MonoBehaviour> ActiveBehaviours()
+    {
+        var n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b is not null) yield return b;
+        }
+    }
+
+    // ---- destruction ----------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject o) => _destroyQueue.Add(o);
+    internal void DestroyLater(EngineObject o, double at) => _destroyLater.Add((o, at));
+
+    internal void DestroyNow(EngineObject o)
+    {
+        if (o._destroyed) return;
+        switch (o)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Transform t: ReportException(new InvalidOperationException("A transform cannot be destroyed; destroy its object."), "Destroy"); o._pendingDestroy = false; break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        // Disable the whole subtree first, then destroy it, as a scene teardown would.
+        DisableTree(go);
+        DestroyTree(go);
+        var t = go.transform;
+        if (t.parent is null) go.scene.RemoveRoot(go);
+        else t.DetachFromParent();
+    }
+
+    private void DisableTree(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray()) DeactivateComponent(c);
+        go._activeInHierarchy = false;
+        foreach (var child in go.transform.ChildrenSnapshot()) DisableTree(child.gameObject);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.transform.ChildrenSnapshot()) DestroyTree(child.gameObject);
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c._destroyed) continue;
+            c._destroyed = true;
+            if (c._awoken)
+            {
+                try { c.InternalDestroy(); }
+                catch (Exception e) { ReportException(e, $"OnDestroy of '{c.name}' ({c.GetType().Name})"); }
+            }
+        }
+        go._destroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        DeactivateComponent(c);
+        c._destroyed = true;
+        if (c._awoken)
+        {
+            try { c.InternalDestroy(); }
+            catch (Exception e) { ReportException(e, $"OnDestroy of '{c.name}' ({c.GetType().Name})"); }
+        }
+        c.gameObject.RemoveComponent(c);
+    }
+
+    // ---- frame loop ---------------------------------------------------------------------
+
+    internal void AddSceneOperation(IFrameOperation op) => _frameOps.Add(op);
+
+    /// <summary>
+    /// Runs one frame: posted completions, scene operations, Start, fixed steps owed (FixedUpdate and
+    /// trigger contacts), Update, tasks, LateUpdate, layout, end-of-frame tasks, deferred destruction.
+    /// </summary>
+    public void Tick(float deltaSeconds)
+    {
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        var clock = Time;
+        clock.frameCount++;
+        clock.unscaledDeltaTime = deltaSeconds;
+        clock.unscaledTimeD += deltaSeconds;
+        clock.deltaTime = deltaSeconds * clock.timeScale;
+        clock.timeD += clock.deltaTime;
+
+        DrainPosted();
+        RunFrameOperations();
+        RunStarts();
+
+        _fixedAccumulator += Math.Min(clock.deltaTime, clock.maximumDeltaTime);
+        var step = clock.fixedDeltaTime;
+        while (_fixedAccumulator + 1e-9 >= step)
+        {
+            _fixedAccumulator -= step;
+            clock.fixedTimeD += step;
+            clock.fixedStepCount++;
+            clock.inFixedTimeStep = true;
+            try
+            {
+                var n = _behaviours.Count;
+                for (var i = 0; i < n; i++)
+                {
+                    var b = _behaviours[i];
+                    if (b is { _started: true, _enabledActive: true }) Guard(b.CallFixedUpdate, b, "FixedUpdate");
+                }
+                Physics.Step();
+            }
+            finally { clock.inFixedTimeStep = false; }
+            RunTasks(endOfFrame: false, fixedOnly: true);
+        }
+
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is { _started: true, _enabledActive: true }) Guard(b.CallUpdate, b, "Update");
+        }
+        RunTasks(endOfFrame: false, fixedOnly: false);
+        count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is { _started: true, _enabledActive: true }) Guard(b.CallLateUpdate, b, "LateUpdate");
+        }
+        foreach (var hook in _lateHooks.ToArray())
+        {
+            try { hook(); } catch (Exception e) { ReportException(e, "layout"); }
+        }
+        RunTasks(endOfFrame: true, fixedOnly: false);
+        RunDestruction();
+        CompactBehaviours();
+    }
+
+    private void DrainPosted()
+    {
+        // Only what was posted before this frame began; new posts wait for the next frame.
+        var n = _posted.Count;
+        while (n-- > 0 && _posted.TryDequeue(out var a))
+        {
+            try { a(); } catch (Exception e) { ReportException(e, "completion callback"); }
+        }
+        while (_postedSignal.CurrentCount > _posted.Count && _postedSignal.Wait(0)) { }
+    }
+
+    private void RunFrameOperations()
+    {
+        if (_frameOps.Count == 0) return;
+        foreach (var op in _frameOps.ToArray())
+        {
+            bool done;
+            try { done = op.Advance(this); }
+            catch (Exception e) { ReportException(e, "scene operation"); done = true; }
+            if (done) _frameOps.Remove(op);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        var batch = _startQueue.ToArray();
+        _startQueue.Clear();
+        foreach (var b in batch)
+        {
+            b._startQueued = false;
+            if (b._destroyed || b._started) continue;
+            if (!b._enabledActive) continue; // queued again when it is enabled
+            b._started = true;
+            Guard(b.CallStart, b, "Start");
+        }
+    }
+
+    private void RunTasks(bool endOfFrame, bool fixedOnly)
+    {
+        var tasks = Tasks;
+        var n = tasks.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var co = tasks[i];
+            if (co.isDone) continue;
+            if (!co.Owner._enabledActive) { co.Finish(); continue; }
+            if (fixedOnly && !co.WaitsForFixedStep) continue;
+            if (co.Ready(endOfFrame)) co.Step();
+        }
+        if (!endOfFrame) return;
+        tasks.RemoveAll(static c => c.isDone);
+    }
+
+    private void RunDestruction()
+    {
+        if (_destroyLater.Count > 0)
+        {
+            for (var i = _destroyLater.Count - 1; i >= 0; i--)
+            {
+                var (o, at) = _destroyLater[i];
+                if (Time.timeD + 1e-6 < at) continue;
+                _destroyLater.RemoveAt(i);
+                EngineObject.Destroy(o);
+            }
+        }
+        // Destroying can queue more (OnDestroy destroying others); bounded so a cycle cannot hang the loop.
+        for (var round = 0; round < 16 && _destroyQueue.Count > 0; round++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    /// <summary>Destroys every object, running OnDisable and OnDestroy (host shutdown).</summary>
+    public void Shutdown()
+    {
+        Scenes.DestroyAll();
+        Tasks.Clear();
+        _frameOps.Clear();
+    }
+}

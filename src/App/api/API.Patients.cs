@@ -20,7 +20,7 @@ public partial class API
     private static IEnumerator CreateNewPatientTask(Action<bool, int, string> onDownloaded, Patient patient)
     {
         var url = PROJECT_BASE_URL + NEW_PATIENT;
-        WebForm form;
+        List<KeyValuePair<string, string>> form;
         try
         {
             form = NewPatientForm(patient);
@@ -31,7 +31,7 @@ public partial class API
             CreateOffline(onDownloaded, patient);
             yield break;
         }
-        using var www = Prepare(WebRequest.Post(url, form));
+        using var www = Prepare(PostForm(url, form));
         yield return www.SendWebRequest();
         if (www.isNetworkError || www.isHttpError)
         {
@@ -72,11 +72,13 @@ public partial class API
     }
 
     /// <summary>The form fields of a new patient: the signed device id, the name, then only what is filled in.</summary>
-    internal static WebForm NewPatientForm(Patient patient)
+    internal static List<KeyValuePair<string, string>> NewPatientForm(Patient patient)
     {
-        var form = new WebForm();
-        form.AddField("deviceID", HashHelper.HashDeviceID());
-        form.AddField("name", patient.name ?? "");
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("deviceID", HashHelper.HashDeviceID()),
+            new("name", patient.name ?? ""),
+        };
         AddIfSet(form, "mothers_maiden_name", patient.mothers_maiden_name);
         AddIfSet(form, "patient_UID", patient.UID);
         AddIfSet(form, "taj_number", patient.taj_number);
@@ -84,14 +86,14 @@ public partial class API
         AddIfSet(form, "city", patient.city);
         AddIfSet(form, "street_address", patient.street_address);
         var zip = patient.zip_code.ToString(CultureInfo.InvariantCulture);
-        if (zip.Length == 4 && zip.All(char.IsAsciiDigit)) form.AddField("zip_code", zip);
+        if (zip.Length == 4 && zip.All(char.IsAsciiDigit)) form.Add(new("zip_code", zip));
         AddIfSet(form, "gender", patient.gender);
         return form;
     }
 
-    private static void AddIfSet(WebForm form, string field, string? value)
+    private static void AddIfSet(List<KeyValuePair<string, string>> form, string field, string? value)
     {
-        if (!string.IsNullOrEmpty(value)) form.AddField(field, value);
+        if (!string.IsNullOrEmpty(value)) form.Add(new(field, value));
     }
 
     private static void CreateOffline(Action<bool, int, string> onDownloaded, Patient patient)

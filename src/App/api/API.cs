@@ -107,15 +107,24 @@ public partial class API : MonoBehaviour
     /// <summary>Starts a call task on the persistent object.</summary>
     public static Coroutine Run(IEnumerator task) => Runner.StartCoroutine(task);
 
+    public const string FORM_CONTENT_TYPE = "application/x-www-form-urlencoded";
+
+    /// <summary>A POST of an URL-encoded form (empty when no fields are given).</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>>? fields = null)
+    {
+        var body = fields == null ? "" : string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+        var www = WebRequest.Post(url, body, FORM_CONTENT_TYPE);
+        www.timeout = RequestTimeoutSeconds;
+        return www;
+    }
+
     /// <summary>A POST with an empty form and the signed data, version and User-Agent headers.</summary>
     /// <exception cref="InvalidOperationException">The signing key is not configured.</exception>
     internal static WebRequest SignedHeaderPost(string url, object request)
     {
-        var www = WebRequest.Post(url, new WebForm());
-        www.timeout = RequestTimeoutSeconds;
-        www.SetRequestHeader(HEADER_DATA, JWTEncodeObject(request));
-        www.SetRequestHeader(HEADER_VERSION, AppVersion);
-        www.SetRequestHeader(HEADER_USER_AGENT, UserAgent());
+        var token = JWTEncodeObject(request);
+        var www = Prepare(PostForm(url));
+        www.SetRequestHeader(HEADER_DATA, token);
         return www;
     }
 
@@ -215,9 +224,7 @@ public partial class API : MonoBehaviour
     private static IEnumerator RegisterUserTask(Action<Response> onComplete, string jwtData)
     {
         var url = BASE_URL + REGISTER_USER;
-        var form = new WebForm();
-        form.AddField("data", jwtData);
-        using var www = Prepare(WebRequest.Post(url, form));
+        using var www = Prepare(PostForm(url, [new("data", jwtData)]));
         yield return www.SendWebRequest();
         if (www.isNetworkError || www.isHttpError)
         {

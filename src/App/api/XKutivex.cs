@@ -25,7 +25,8 @@ public class XKutivex : MonoBehaviour
     public string codeHaeder = "";
     public string deltaHeader = "";
     public string url = "";
-    public WebForm? form;
+    /// <summary>The body: an empty URL-encoded form.</summary>
+    public string form = "";
     public WebRequest? www;
 
     /// <summary>Why the request could not be made or sent (no usable server key, a key that does not read); null when it was sent.</summary>
@@ -58,9 +59,7 @@ public class XKutivex : MonoBehaviour
         CreateRequest(request);
         this.url = url;
         gameObject.name = url;
-        form = new WebForm();
-        www = WebRequest.Post(url, form);
-        www.timeout = API.RequestTimeoutSeconds;
+        www = API.PostForm(url);
         var dataHeader = GetDataHeader();
         if (string.IsNullOrEmpty(dataHeader))
         {

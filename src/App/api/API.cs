@@ -274,7 +274,7 @@ public partial class API : MonoBehaviour
             yield return www.SendWebRequest();
             if (www.isNetworkError || www.isHttpError)
             {
-                onError?.Invoke(www.error);
+                onError?.Invoke(www.error ?? "network error");
                 yield break;
             }
             GetOneTimePasswordResponse? answer = null;

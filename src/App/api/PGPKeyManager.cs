@@ -73,7 +73,7 @@ public class PGPKeyManager : MonoBehaviour
         {
             DownloadAttempts++;
             using var www = WebRequest.Get(Constants.LATEST_PGP_URL);
-            www.timeout = API.RequestTimeoutSeconds;
+            www.timeout = App.API.API.RequestTimeoutSeconds;
             yield return www.SendWebRequest();
 
             string? failure = null;

@@ -59,7 +59,7 @@ public class XKutivex : MonoBehaviour
         CreateRequest(request);
         this.url = url;
         gameObject.name = url;
-        www = API.PostForm(url);
+        www = App.API.API.PostForm(url);
         var dataHeader = GetDataHeader();
         if (string.IsNullOrEmpty(dataHeader))
         {
@@ -72,9 +72,9 @@ public class XKutivex : MonoBehaviour
 
     public void CreateRequest(Request request)
     {
-        request.app_version = API.AppVersion;
-        request.platform = API.GetAppPlatform();
-        request.device_id = API.DEVICE_ID;
+        request.app_version = App.API.API.AppVersion;
+        request.platform = App.API.API.GetAppPlatform();
+        request.device_id = App.API.API.DEVICE_ID;
         request.project = "teledermatology";
         data = request;
     }
@@ -139,7 +139,7 @@ public class XKutivex : MonoBehaviour
         var waited = 0f;
         while (!PGPKeyManager.keyIsAvailable)
         {
-            if (waited >= API.RequestTimeoutSeconds)
+            if (waited >= App.API.API.RequestTimeoutSeconds)
             {
                 Fail("the server key is not available");
                 yield break;

@@ -163,9 +163,9 @@ public class APIv2Tests : ApiTestBase
         Assert.Equal(expectedId, r.patient_id);
         Assert.Equal(expectedZip, r.patient_zip);
         Assert.Equal(birthYear, r.patient_birth_year);
-        Assert.Equal(["open"], r.status);
-        Assert.Equal(["public"], r.type);
-        Assert.Equal(["melanoma_screening"], r.examination_types);
+        Assert.Equal(["open"], r.status!);
+        Assert.Equal(["public"], r.type!);
+        Assert.Equal(["melanoma_screening"], r.examination_types!);
         Assert.Null(r.examination_type);
         Assert.Equal("hu", r.country_id);
         Assert.Equal("hu", r.country);

@@ -38,7 +38,7 @@ public class FaultTests : ApiTestBase
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Login(string kind, int status, bool networkError)
+    public void Login_call(string kind, int status, bool networkError)
     {
         _ = networkError;
         Server.AddFault("v2/auth/login", kind, status: status);

@@ -20,7 +20,7 @@ public partial class API
     private static IEnumerator CreateNewPatientTask(Action<bool, int, string> onDownloaded, Patient patient)
     {
         var url = PROJECT_BASE_URL + NEW_PATIENT;
-        List<KeyValuePair<string, string>> form;
+        List<KeyValuePair<string, string>>? form;
         try
         {
             form = NewPatientForm(patient);
@@ -28,6 +28,11 @@ public partial class API
         catch (InvalidOperationException e)
         {
             AppLog.Error("_CreateNewPatient: " + e.Message);
+            form = null;
+        }
+        if (form == null)
+        {
+            yield return null;
             CreateOffline(onDownloaded, patient);
             yield break;
         }
@@ -114,7 +119,7 @@ public partial class API
         var known = PatientList.GetOfflinePatientList();
         if (known.Count > 0) onDownloaded(true, known, true);
 
-        string token;
+        string? token;
         try
         {
             token = HashHelper.HashDeviceID();
@@ -122,6 +127,11 @@ public partial class API
         catch (InvalidOperationException e)
         {
             AppLog.Error("GetPatientList: " + e.Message);
+            token = null;
+        }
+        if (token == null)
+        {
+            yield return null;
             onDownloaded(true, PatientList.GetOfflinePatientList(), false);
             yield break;
         }

@@ -148,7 +148,7 @@ public partial class API : MonoBehaviour
     private static IEnumerator HeaderBaseRequestTask<TRequest, TResponse>(string url, TRequest request, Action<TResponse>? onComplete, Action<Response?>? onError)
         where TRequest : Request where TResponse : Response
     {
-        WebRequest www;
+        WebRequest? www;
         try
         {
             www = SignedHeaderPost(url, request);
@@ -156,6 +156,11 @@ public partial class API : MonoBehaviour
         catch (InvalidOperationException e)
         {
             AppLog.Error("XKutivexHeaderBaseRequest: " + e.Message);
+            www = null;
+        }
+        if (www == null)
+        {
+            yield return null;
             ReportError(onError, null, url);
             yield break;
         }
@@ -258,7 +263,7 @@ public partial class API : MonoBehaviour
     private static IEnumerator GetOneTimePasswordTask(Action<string> onComplete, Action<string>? onError)
     {
         var url = BASE_URL + GET_ONE_TIME_PASSWORD;
-        WebRequest www;
+        WebRequest? www;
         try
         {
             www = SignedHeaderPost(url, new GetOneTimePasswordRequest { deviceID = DEVICE_ID, device_property_hash = HashHelper.DevicePropertyHash() });
@@ -266,7 +271,12 @@ public partial class API : MonoBehaviour
         catch (InvalidOperationException e)
         {
             AppLog.Error("GetOneTimePassword: " + e.Message);
-            onError?.Invoke(e.Message);
+            www = null;
+        }
+        if (www == null)
+        {
+            yield return null;
+            onError?.Invoke("the request could not be signed");
             yield break;
         }
         using (www)

@@ -61,6 +61,13 @@ public sealed class UiRenderer
         }
     }
 
+    /// <summary>Leaves clipping after a frame that was cut short.</summary>
+    public void ResetState()
+    {
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void DrawTree(Transform t)
     {
         var go = t.gameObject;

@@ -62,6 +62,20 @@ public sealed class UploadTests(ServerFixture fixture)
         Assert.Equal(2, (int)user["data"]!["examinations_available"]!.AsArray().Single(e => (int)e!["place"]!["id"]! == 1001)!["available_quantity"]!);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Keys_wrapped_to_the_primary_key_or_the_subkey_both_unwrap(bool toSubkey)
+    {
+        var device = await Client.LoginNewDevice(DemoData.WOUND);
+        var key = new TestClient.ExamKey();
+        var (_, body) = await Client.PostForm("uploadKey", [new("deviceID", device), new("key_type", "AES256"), new("key", Client.WrapKey(key.KeyText, toSubkey))]);
+        var keyId = (long)body!["last_id"]!;
+        var formId = (string)(await Client.UploadForm(device, key, keyId, new JsonObject { ["mode"] = "DEV", ["project"] = "wound" }))["form_id"]!;
+        await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, TestClient.Jpeg(3), last: true);
+        Assert.Equal(TestClient.Jpeg(3), Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId))));
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "uploadImageEnc", "NOT_A_JPEG" },

@@ -119,6 +119,8 @@ public sealed class UploadTests(ServerFixture fixture)
     public async Task Document_only_session_with_form_id_0_gathers_its_files_in_one_case()
     {
         var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY);
+        var token = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        await Client.PostForm("newPatient", [new("deviceID", token), new("name", "Document Patient"), new("patient_UID", "uid123")]);
         var key = new TestClient.ExamKey();
         var keyId = await Client.UploadKey(device, key);
         await Client.UploadEncrypted("uploadPatientDocument", device, key, keyId, "0", TestClient.Document("Lelet", TestClient.Jpeg(30)));
@@ -126,6 +128,9 @@ public sealed class UploadTests(ServerFixture fixture)
         var k = fixture.Server.GetCases().Single(c => c.KeyId == keyId);
         Assert.True(k.DocumentsOnly);
         Assert.Equal(["Lelet", "Recept"], fixture.Server.GetCaseDocuments(k.Id).Select(d => (string?)d["type"]));
+        Assert.Equal("Document Patient", k.PatientName);
+        var (_, user) = await Client.V2("/user/get", device);
+        Assert.DoesNotContain(user["data"]!["pending_examinations"]!.AsArray(), p => (string?)p!["form_id"] == k.Id.ToString());
     }
 
     [Fact]

@@ -73,6 +73,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         Raylib.SetTargetFPS(60);
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
+        SetWindowIcon(_fonts);
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
@@ -140,6 +141,18 @@ public sealed class WindowHost : IDisposable
         }
         AppLog.Log("Kutivex closing");
         return exitCode;
+    }
+
+    /// <summary>A simple app mark for the task bar: the initial on the brand colour.</summary>
+    private static void SetWindowIcon(FontCache fonts)
+    {
+        var icon = Raylib.GenImageColor(64, 64, Color.Blank);
+        Raylib.ImageDrawRectangle(ref icon, 0, 0, 64, 64, Brand);
+        var font = fonts.Get(52, bold: true);
+        var size = Raylib.MeasureTextEx(font, "K", 52, 0);
+        Raylib.ImageDrawTextEx(ref icon, font, "K", new Vector2((64 - size.X) / 2, (64 - size.Y) / 2), 52, 0, Color.White);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private void RequestQuit(PosixSignalContext context)

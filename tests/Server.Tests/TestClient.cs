@@ -22,7 +22,7 @@ public sealed class TestClient : IDisposable
     public EmbeddedServer Server { get; }
     public string PublicKeyPem { get; }
     private readonly RSA _rsa;
-    private readonly PgpPublicKey _pgpKey;
+    private readonly PgpPublicKey[] _pgpKeys;
 
     private TestClient(EmbeddedServer server, HttpClient http, string pem)
     {
@@ -33,7 +33,7 @@ public sealed class TestClient : IDisposable
         _rsa.ImportFromPem(pem);
         using var keyFile = File.OpenRead(server.PgpPublicKeyPath);
         var bundle = new PgpPublicKeyRingBundle(PgpUtilities.GetDecoderStream(keyFile));
-        _pgpKey = bundle.GetKeyRings().SelectMany(r => r.GetPublicKeys()).First(k => k.IsEncryptionKey);
+        _pgpKeys = bundle.GetKeyRings().SelectMany(r => r.GetPublicKeys()).Where(k => k.IsEncryptionKey).ToArray();
     }
 
     public static async Task<TestClient> CreateAsync(EmbeddedServer server)
@@ -147,14 +147,15 @@ public sealed class TestClient : IDisposable
     // ---- examination keys and package files ----
 
     /// <summary>The armoured OpenPGP message of the text, TripleDES with integrity protection, literal "name" in binary form.</summary>
-    public string WrapKey(string keyText)
+    /// <summary>By default to the first key that can encrypt (what the app picks); or to the subkey.</summary>
+    public string WrapKey(string keyText, bool toSubkey = false)
     {
         var literal = new MemoryStream();
         var data = Encoding.ASCII.GetBytes(keyText);
         using (var lit = new PgpLiteralDataGenerator().Open(literal, PgpLiteralData.Binary, "name", data.Length, DateTime.UtcNow))
             lit.Write(data);
         var generator = new PgpEncryptedDataGenerator(SymmetricKeyAlgorithmTag.TripleDes, true, new SecureRandom());
-        generator.AddMethod(_pgpKey);
+        generator.AddMethod(toSubkey ? _pgpKeys[^1] : _pgpKeys[0]);
         var output = new MemoryStream();
         using (var armour = new ArmoredOutputStream(output))
         using (var encrypted = generator.Open(armour, literal.Length))

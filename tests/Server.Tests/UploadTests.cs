@@ -62,6 +62,20 @@ public sealed class UploadTests(ServerFixture fixture)
         Assert.Equal(2, (int)user["data"]!["examinations_available"]!.AsArray().Single(e => (int)e!["place"]!["id"]! == 1001)!["available_quantity"]!);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Keys_wrapped_to_the_primary_key_or_the_subkey_both_unwrap(bool toSubkey)
+    {
+        var device = await Client.LoginNewDevice(DemoData.WOUND);
+        var key = new TestClient.ExamKey();
+        var (_, body) = await Client.PostForm("uploadKey", [new("deviceID", device), new("key_type", "AES256"), new("key", Client.WrapKey(key.KeyText, toSubkey))]);
+        var keyId = (long)body!["last_id"]!;
+        var formId = (string)(await Client.UploadForm(device, key, keyId, new JsonObject { ["mode"] = "DEV", ["project"] = "wound" }))["form_id"]!;
+        await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, TestClient.Jpeg(3), last: true);
+        Assert.Equal(TestClient.Jpeg(3), Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId))));
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "uploadImageEnc", "NOT_A_JPEG" },
@@ -105,6 +119,8 @@ public sealed class UploadTests(ServerFixture fixture)
     public async Task Document_only_session_with_form_id_0_gathers_its_files_in_one_case()
     {
         var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY);
+        var token = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        await Client.PostForm("newPatient", [new("deviceID", token), new("name", "Document Patient"), new("patient_UID", "uid123")]);
         var key = new TestClient.ExamKey();
         var keyId = await Client.UploadKey(device, key);
         await Client.UploadEncrypted("uploadPatientDocument", device, key, keyId, "0", TestClient.Document("Lelet", TestClient.Jpeg(30)));
@@ -112,6 +128,9 @@ public sealed class UploadTests(ServerFixture fixture)
         var k = fixture.Server.GetCases().Single(c => c.KeyId == keyId);
         Assert.True(k.DocumentsOnly);
         Assert.Equal(["Lelet", "Recept"], fixture.Server.GetCaseDocuments(k.Id).Select(d => (string?)d["type"]));
+        Assert.Equal("Document Patient", k.PatientName);
+        var (_, user) = await Client.V2("/user/get", device);
+        Assert.DoesNotContain(user["data"]!["pending_examinations"]!.AsArray(), p => (string?)p!["form_id"] == k.Id.ToString());
     }
 
     [Fact]

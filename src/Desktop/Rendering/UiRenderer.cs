@@ -182,6 +182,8 @@ public sealed class UiRenderer
         var c = SceneRenderer.ToRaylib(color);
         if (_textures.Get(raw.texture) is not { } t)
         {
+            // Like an untextured image: a plain rectangle of its colour.
+            Raylib.DrawRectangleRec(rect, c);
             return;
         }
         var uv = raw.uvRect;

@@ -77,7 +77,7 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
-        _input = new InputRouter(_ui);
+        _input = new InputRouter();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Ctrl+C or a polite kill ends the run like the close button: quit handlers run, preferences are saved.
@@ -173,6 +173,9 @@ public sealed class WindowHost : IDisposable
         {
             _scene!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _ui!.Time = Raylib.GetTime();
+            _ui.Hovered = _input!.Hovered;
+            _ui.Pressed = _input.Pressed;
+            _ui.HoveredOption = _input.HoveredOption;
             _ui.Draw();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -257,6 +260,8 @@ public sealed class WindowHost : IDisposable
         if (minimised != _minimised)
         {
             _minimised = minimised;
+            // Uploads go on while minimised, at a frame rate that costs next to nothing.
+            Raylib.SetTargetFPS(minimised ? 15 : 60);
             Application.Pause(minimised);
         }
     }

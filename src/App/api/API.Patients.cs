@@ -45,15 +45,7 @@ public partial class API
             CreateOffline(onDownloaded, patient);
             yield break;
         }
-        AddedUserResponse? answer = null;
-        try
-        {
-            answer = RecordJson.DeserializeStrict<AddedUserResponse>(www.downloadHandler.text);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            AppLog.APIError("_CreateNewPatient unreadable answer", e.Message);
-        }
+        var answer = ReadAnswer<AddedUserResponse>(www, strict: true, "_CreateNewPatient");
         if (answer == null)
         {
             // Nothing the server said can be read: keep the patient on the device rather than lose it.
@@ -142,17 +134,9 @@ public partial class API
         {
             AppLog.APIError("Network Error: ", www.error);
         }
-        else
+        else if (ReadAnswer<ResponseList>(www, strict: true, "GetPatientList")?.response is { Count: > 0 } patients)
         {
-            try
-            {
-                var list = RecordJson.DeserializeStrict<ResponseList>(www.downloadHandler.text);
-                if (list?.response is { Count: > 0 } patients) PatientList.SaveCachedPatientList(patients);
-            }
-            catch (System.Text.Json.JsonException e)
-            {
-                AppLog.APIError("GetPatientList unreadable answer", e.Message);
-            }
+            PatientList.SaveCachedPatientList(patients);
         }
         onDownloaded(true, PatientList.GetOfflinePatientList(), false);
     }

@@ -57,6 +57,19 @@ public class EnvelopeTests : ApiTestBase
     }
 
     [Fact]
+    public void A_request_under_way_survives_a_scene_change()
+    {
+        StartKeyManager();
+        SceneManager.Register("ApiTestOther", 50, _ => new GameObject("Other"));
+        var results = new List<bool>();
+        APIv2.GetAvailableCountries((ok, _) => results.Add(ok));
+        SceneManager.LoadScene("ApiTestOther");
+        Assert.True(Host.RunUntil(() => results.Count > 0, 30));
+        Assert.Equal([true], results);
+        Assert.NotNull(APIv2.Instance);
+    }
+
+    [Fact]
     public void Delta_header_carries_exactly_the_request_key_and_iv()
     {
         using var rsa = RSA.Create(2048);

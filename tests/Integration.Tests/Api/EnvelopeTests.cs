@@ -70,6 +70,19 @@ public class EnvelopeTests : ApiTestBase
     }
 
     [Fact]
+    public void A_sender_removed_before_its_answer_reports_a_failure_once()
+    {
+        StartKeyManager();
+        var (ok, answer) = Call<(bool, AvailableCountriesResponse?)>(cb =>
+        {
+            APIv2.GetAvailableCountries((s, r) => cb((s, r)));
+            EngineObject.Destroy(Assert.Single(EngineObject.FindObjectsOfType<XKutivex>()).gameObject);
+        });
+        Assert.False(ok);
+        Assert.Null(answer);
+    }
+
+    [Fact]
     public void Delta_header_carries_exactly_the_request_key_and_iv()
     {
         using var rsa = RSA.Create(2048);

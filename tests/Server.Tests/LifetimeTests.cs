@@ -18,11 +18,9 @@ public sealed class LifetimeTests
             {
                 Assert.True(first.AssessorPasswordIsNew);
                 using var client = await TestClient.CreateAsync(first);
-                var device = await client.LoginNewDevice(DemoData.WOUND);
-                var key = new TestClient.ExamKey();
-                var keyId = await client.UploadKey(device, key);
-                caseId = long.Parse((string)(await client.UploadForm(device, key, keyId, new() { ["mode"] = "DEV" }))["form_id"]!);
-                await client.UploadEncrypted("uploadImageEnc", device, key, keyId, caseId.ToString(), TestClient.Jpeg(9), last: true);
+                var started = await client.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
+                caseId = started.Id;
+                await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(9), last: true);
                 (pem, signing, assessor, pgp) = (client.PublicKeyPem, first.JwtSigningKey, first.AssessorPassword, await File.ReadAllTextAsync(first.PgpPublicKeyPath));
             }
 

@@ -191,6 +191,21 @@ public sealed class TestClient : IDisposable
         return body!;
     }
 
+    public sealed record NewCase(string Device, ExamKey Key, long KeyId, string FormId)
+    {
+        public long Id => long.Parse(FormId);
+    }
+
+    /// <summary>Signs a new device in, registers a new examination key and uploads the form.</summary>
+    public async Task<NewCase> StartCase(string email, JsonObject form, string? device = null)
+    {
+        device ??= await LoginNewDevice(email);
+        var key = new ExamKey();
+        var keyId = await UploadKey(device, key);
+        var formId = (string)(await UploadForm(device, key, keyId, form))["form_id"]!;
+        return new NewCase(device, key, keyId, formId);
+    }
+
     public Task<(HttpStatusCode status, JsonObject? body)> UploadEncrypted(string path, string device, ExamKey key, long keyId, string formId, byte[] plain, bool last = false, bool reference = false) =>
         PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString()), new("iv", key.IVText), new("form_id", formId),
             new("last_photo", last ? "1" : "0"), new("reference_photo", reference ? "1" : "0")], key.Encrypt(plain), "abcdefghijklmnop.txt");

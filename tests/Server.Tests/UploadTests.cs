@@ -86,10 +86,7 @@ public sealed class UploadTests(ServerFixture fixture)
     [MemberData(nameof(BadFiles))]
     public async Task Files_that_do_not_decrypt_to_their_kind_are_refused(string path, string error)
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var formId = (string)(await Client.UploadForm(device, key, keyId, Form("Bad Files")))["form_id"]!;
+        var (device, key, keyId, formId) = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Bad Files"));
         var (_, wrongKind) = await Client.UploadEncrypted(path, device, key, keyId, formId, Encoding.UTF8.GetBytes("plain text, not the expected content"));
         Assert.Equal(error, (string?)wrongKind!["response"]);
         var (_, notDecrypting) = await Client.PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString()), new("iv", key.IVText), new("form_id", formId)],
@@ -136,10 +133,7 @@ public sealed class UploadTests(ServerFixture fixture)
     [Fact]
     public async Task Assessor_requests_reach_the_user_and_answers_and_photos_close_them()
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var formId = (string)(await Client.UploadForm(device, key, keyId, Form("Request Patient")))["form_id"]!;
+        var (device, _, _, formId) = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Request Patient"));
         var id = long.Parse(formId);
         var question = fixture.Server.AddRequest(id, "question", "Since when does it itch?");
         fixture.Server.AddRequest(id, "photo", "A close-up, please.");
@@ -174,10 +168,8 @@ public sealed class UploadTests(ServerFixture fixture)
     [Fact]
     public async Task Inference_is_given_to_permitted_accounts_for_their_own_cases()
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var id = long.Parse((string)(await Client.UploadForm(device, key, keyId, Form("Infer Patient")))["form_id"]!);
+        var started = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Infer Patient"));
+        var (device, id) = (started.Device, started.Id);
         var (_, notReady) = await Client.V2("/model/infer", device, new JsonObject { ["case_id"] = id });
         Assert.Equal("INFERENCE_NOT_READY", (string?)notReady["error"]);
         fixture.Server.SetInference(id, "INFER_RESULT_BENIGN", "INFER_RESULT_FOLLOW_UP");
@@ -193,10 +185,8 @@ public sealed class UploadTests(ServerFixture fixture)
     [Fact]
     public async Task Old_single_image_upload_takes_a_token_signed_with_the_device_id()
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var id = long.Parse((string)(await Client.UploadForm(device, key, keyId, Form("Old Upload")))["form_id"]!);
+        var started = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Old Upload"));
+        var (device, id) = (started.Device, started.Id);
         var picture = TestClient.Jpeg(150);
         var payload = new Dictionary<string, object?> { ["formid"] = id, ["data"] = Convert.ToBase64String(picture) };
         var (_, saved) = await Client.PostForm("uploadImage", [new("deviceID", device), new("data", TestClient.Token(payload, device))]);

@@ -76,7 +76,7 @@ public class EnvelopeTests : ApiTestBase
         var (ok, answer) = Call<(bool, AvailableCountriesResponse?)>(cb =>
         {
             APIv2.GetAvailableCountries((s, r) => cb((s, r)));
-            EngineObject.Destroy(Assert.Single(EngineObject.FindObjectsOfType<XKutivex>()).gameObject);
+            EngineObject.DestroyImmediate(Assert.Single(EngineObject.FindObjectsOfType<XKutivex>()).gameObject);
         });
         Assert.False(ok);
         Assert.Null(answer);

@@ -35,6 +35,7 @@ public class AppStateScope : IDisposable
         WritePhrases("English.txt", "HELLO = Hello");
         LocalizationManager.TranslationsFolder = TranslationsDir;
         UserProjects.ResetUserProjects();
+        UserProjects.elements.Clear();
         Constants.ActiveProcess = () => null;
     }
 
@@ -44,9 +45,10 @@ public class AppStateScope : IDisposable
     public virtual void Dispose()
     {
         UserProjects.ResetUserProjects();
+        UserProjects.elements.Clear();
         Constants.ActiveProcess = () => null;
         LocalizationManager.TranslationsFolder = _previousFolder;
-        if (_previousStore != null) PlayerPrefs.Use(_previousStore);
+        if (_previousStore != null) PlayerPrefs.Use(_previousStore); else PlayerPrefs.Close();
         Directory.Delete(Dir, recursive: true);
         GC.SuppressFinalize(this);
     }

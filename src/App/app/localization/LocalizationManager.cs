@@ -19,6 +19,8 @@ public static class LocalizationManager
     private static Dictionary<string, PhraseTable>? _tables;
     private static List<string> _languages = new();
     private static string? _current;
+    // The store the current language was read from: a new store (a new run, a new host) reads it again.
+    private static PreferenceStore? _currentFrom;
 
     /// <summary>Raised with the new language name after the current language changed.</summary>
     public static event Action<string>? LanguageChanged;
@@ -44,8 +46,10 @@ public static class LocalizationManager
             EnsureLoaded();
             lock (_gate)
             {
-                if (_current != null) return _current;
-                var stored = PlayerPrefs.IsOpen ? PlayerPrefs.GetString(LANGUAGE_PREF, DefaultLanguage) : DefaultLanguage;
+                var store = PlayerPrefs.IsOpen ? PlayerPrefs.Store : null;
+                if (_current != null && ReferenceEquals(store, _currentFrom)) return _current;
+                _currentFrom = store;
+                var stored = store?.GetString(LANGUAGE_PREF, DefaultLanguage) ?? DefaultLanguage;
                 _current = _tables!.ContainsKey(stored) ? stored
                     : _languages.Count > 0 && !_tables.ContainsKey(DefaultLanguage) ? _languages[0]
                     : DefaultLanguage;
@@ -76,7 +80,11 @@ public static class LocalizationManager
             return false;
         }
         var changed = CurrentLanguage != language;
-        lock (_gate) _current = language;
+        lock (_gate)
+        {
+            _current = language;
+            _currentFrom = PlayerPrefs.IsOpen ? PlayerPrefs.Store : null;
+        }
         if (PlayerPrefs.IsOpen)
         {
             PlayerPrefs.SetString(LANGUAGE_PREF, language);

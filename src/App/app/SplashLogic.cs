@@ -29,6 +29,7 @@ namespace App.Main
         public readonly string UNDEFINED_ERROR = "UNDEFINED_ERROR";
 
         public const string PAID_SERVICE_TITLE = "Kutivex Teledermatológia";
+        public const string PAID_TITLE_KEY = "SPLASH_PAID_TITLE";
         public const string PENDING_TITLE_ONE = "PREVIOUSLY_UPLOADED_EXAMINATION_TITLE";
         public const string PENDING_TITLE_MANY = "PREVIOUSLY_UPLOADED_EXAMINATIONS_TITLE";
         public const string LOGO_FILE = "/logo_web.jpg";
@@ -258,9 +259,10 @@ namespace App.Main
                 {
                     if (title) title!.text = PAID_SERVICE_TITLE;
                     // With localization back on, a translation of the title key replaces the text.
+                    // Localized again, under the paid-service title's own key.
                     if (titleLocalization)
                     {
-                        titleLocalization!.fallback = PAID_SERVICE_TITLE;
+                        titleLocalization!.SetKey(PAID_TITLE_KEY, PAID_SERVICE_TITLE);
                         titleLocalization.SetLocalize(true);
                     }
                     webOrderHciId = 0;

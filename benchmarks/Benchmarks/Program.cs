@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Start-up is timed over whole app launches, not inside BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "startup") return StartupBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -2,11 +2,11 @@ namespace Desktop;
 
 /// <summary>
 /// Where the desktop app keeps its files. The data folder holds examinations, the upload queue's
-/// packages, logs and screenshots. Preferences live in the user's config folder, except when a data
+/// packages, logs and screenshots. Preferences and the credential store live in the user's config folder, except when a data
 /// folder was given explicitly: then everything stays inside it, so a test run or a second profile
 /// never touches the user's own preferences.
 /// </summary>
-public sealed record AppFolders(string Data, string PrefsFile, string Logs, string Screenshots, string DemoServer)
+public sealed record AppFolders(string Data, string PrefsFile, string Credentials, string Logs, string Screenshots, string DemoServer)
 {
     public const string AppName = "Kutivex";
     public const string PrefsFileName = "prefs.json";
@@ -22,8 +22,12 @@ public sealed record AppFolders(string Data, string PrefsFile, string Logs, stri
         var prefs = explicitData
             ? Path.Combine(data, PrefsFileName)
             : Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), AppName, PrefsFileName);
+        // The master key is kept apart from the preferences, in a folder of its own.
+        var credentials = explicitData
+            ? Path.Combine(data, "credentials")
+            : Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), AppName, "credentials");
         var demo = string.IsNullOrWhiteSpace(demoServerSetting) ? Path.Combine(data, "demo-server") : Path.GetFullPath(demoServerSetting);
-        return new AppFolders(data, prefs, Path.Combine(data, "logs"), Path.Combine(data, "screenshots"), demo);
+        return new AppFolders(data, prefs, credentials, Path.Combine(data, "logs"), Path.Combine(data, "screenshots"), demo);
     }
 
     /// <summary>Creates the folders, readable only by the user: they hold patient data.</summary>

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Numerics;
 using App.Helpers;
 using App.Main;
 using Desktop.Rendering;
+using Engine;
 using Engine.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -12,6 +14,13 @@ namespace Desktop;
 public sealed class WindowHost : IDisposable
 {
     public const int MinWidth = 960, MinHeight = 540;
+    /// <summary>A scripted run that never reaches its scene ends with this code instead of hanging.</summary>
+    public const int SceneNotReachedExitCode = 5;
+    private static readonly TimeSpan ScriptedSceneTimeout = TimeSpan.FromSeconds(75);
+    /// <summary>Time the start screen gets to settle (first network answers, layout) before a scripted capture.</summary>
+    private const double SettleSeconds = 1.5;
+    private const int SettleFrames = 10;
+
     private static readonly Color Backdrop = new(245, 247, 250, 255);
     private static readonly Color Brand = new(22, 101, 160, 255);
 
@@ -19,10 +28,17 @@ public sealed class WindowHost : IDisposable
     private readonly AppFolders _folders;
     private readonly ToastQueue _toasts = new();
     private FontCache? _fonts;
+    private TextureCache? _textures;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private InputRouter? _input;
     private bool _quitRequested;
     private bool _windowOpen;
     private long _frame;
     private bool _focused = true, _minimised;
+    private double? _targetSceneSince;
+    private long _targetSceneFrames;
+    private bool _firstSplashLogged;
 
     public WindowHost(HostOptions options, AppFolders folders)
     {
@@ -32,8 +48,14 @@ public sealed class WindowHost : IDisposable
 
     public int Run()
     {
+        var runtime = new EngineRuntime();
+        runtime.ExceptionCaught += (e, context) => AppLog.Error($"Exception in {context}: {e.Message}");
         var platform = new DesktopPlatform(_folders.Data, _toasts, () => _quitRequested = true);
         Platform.Use(platform);
+        PluginSetup.RegisterAvailable(_folders);
+
+        // The demo server makes its keys on first start; that overlaps with opening the window.
+        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer) : null;
 
         // Captures the window library makes by itself land in the private screenshot folder.
         Environment.CurrentDirectory = _folders.Screenshots;
@@ -50,65 +72,183 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         Raylib.SetTargetFPS(60);
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
+        _textures = new TextureCache();
+        _scene = new SceneRenderer(_textures);
+        _ui = new UiRenderer(_fonts, _textures);
+        _input = new InputRouter(_ui);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+        var booted = false;
+        string? bootError = null;
+        var started = Stopwatch.StartNew();
         var exitCode = 0;
-        while (!_quitRequested)
+        try
         {
-            if (Raylib.WindowShouldClose()) break;
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
-            TrackWindowState();
+            while (!_quitRequested)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    Application.Quit();
+                    break;
+                }
+                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                TrackWindowState();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Backdrop);
-            DrawBootScreen("Starting…");
-            DrawToast();
-            var captured = HandleCaptures();
-            Raylib.EndDrawing();
-            if (captured) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
-            _frame++;
-            if (_options.ExitAfterFrames is { } n && _frame >= n) break;
+                if (!booted && (demo == null || demo.IsCompleted))
+                {
+                    booted = true;
+                    ApplyDemoServer(demo);
+                    bootError = StartFirstScene();
+                }
+                if (booted)
+                {
+                    _input.Update();
+                    PluginSetup.DeliverPending();
+                    runtime.Tick(dt);
+                }
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Backdrop);
+                if (booted)
+                {
+                    _scene.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    _ui.Time = Raylib.GetTime();
+                    _ui.Draw();
+                }
+                if (bootError != null) DrawBootScreen(bootError);
+                else if (!booted) DrawBootScreen("Preparing the demo server…", spinner: true);
+                DrawToast();
+                var done = (booted && CheckScriptedExit()) || (_options.ExitAfterFrames is { } n && _frame + 1 >= n);
+                var captured = HandleCaptures(done);
+                Raylib.EndDrawing();
+                _textures.EndFrame();
+                if (captured) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
+                _frame++;
+                if (done) break;
+                if (_options.ExitWhenScene != null && _targetSceneSince == null && started.Elapsed > ScriptedSceneTimeout)
+                {
+                    AppLog.Error($"Scene {_options.ExitWhenScene} was not reached within {ScriptedSceneTimeout.TotalSeconds:F0} s");
+                    exitCode = SceneNotReachedExitCode;
+                    break;
+                }
+            }
+            if (!Application.isQuitting) Application.Quit();
+        }
+        finally
+        {
+            StopDemoServer(demo);
         }
         AppLog.Log("Kutivex closing");
         return exitCode;
     }
 
+    /// <summary>Registers the screens and loads the first; a failure leaves a message in the window instead of a crash.</summary>
+    private static string? StartFirstScene()
+    {
+        try
+        {
+            App.Scenes.AppScenes.Register();
+            SceneManager.LoadScene(0);
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            AppLog.Error("The first screen could not be loaded: " + e.GetBaseException().Message);
+            return "The app could not start its first screen. Details are in the log.";
+        }
+    }
+
+    private void ApplyDemoServer(Task<DemoServerHost>? demo)
+    {
+        if (demo == null) return;
+        if (demo.IsCompletedSuccessfully)
+        {
+            demo.Result.Apply(BuildSettings.Current);
+            return;
+        }
+        AppLog.Error("The demo server could not be started: " + demo.Exception?.GetBaseException().Message);
+        // Nothing listens here: the app starts offline rather than sending requests to "demo".
+        BuildSettings.Current.ApiUrl = "http://127.0.0.1:1/";
+        _toasts.Show("The demo server could not be started; working offline.", ToastLength.Long);
+    }
+
+    private static void StopDemoServer(Task<DemoServerHost>? demo)
+    {
+        if (demo == null) return;
+        try
+        {
+            if (!demo.Wait(TimeSpan.FromSeconds(30))) return;
+            demo.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException) { }
+    }
+
+    /// <summary>Start-up timing and the scripted end of a run (tests, screenshots, benchmarks).</summary>
+    private bool CheckScriptedExit()
+    {
+        if (!_firstSplashLogged && SceneManager.IsLoaded("SplashScene"))
+        {
+            _firstSplashLogged = true;
+            var line = $"first SplashScene frame after {Program.MillisecondsSinceProcessStart()} ms";
+            AppLog.Log(line);
+        }
+        if (_options.ExitWhenScene is not { } scene) return false;
+        if (!SceneManager.IsLoaded(scene)) return false;
+        var now = Raylib.GetTime();
+        _targetSceneSince ??= now;
+        _targetSceneFrames++;
+        // Without a screenshot the first frame of the scene is enough.
+        if (_options.ScreenshotPath == null) return true;
+        return _targetSceneFrames >= SettleFrames && now - _targetSceneSince >= SettleSeconds;
+    }
+
     private void TrackWindowState()
     {
+        if (Raylib.IsWindowResized() || Screen.width != Raylib.GetScreenWidth() || Screen.height != Raylib.GetScreenHeight())
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
+            Application.Focus(focused);
         }
         var minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised)
         {
             _minimised = minimised;
+            Application.Pause(minimised);
         }
     }
 
-    private bool HandleCaptures()
+    private bool HandleCaptures(bool final)
     {
         var path = (string?)null;
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) path = Screenshots.TimestampedPath(_folders.Screenshots, DateTime.Now);
-        else if (_options.ScreenshotPath != null && _options.ExitAfterFrames is { } n && _frame + 1 >= n) path = _options.ScreenshotPath;
+        else if (final && _options.ScreenshotPath != null) path = _options.ScreenshotPath;
         if (path == null) return false;
         if (Screenshots.SaveCurrentFrame(path)) AppLog.Log("Screenshot saved to " + path);
         else AppLog.Error("Screenshot could not be saved to " + path);
         return true;
     }
 
-    private float UiScale => CanvasScaling.For(new Vector2(1920, 1080), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), 0.5f).Scale;
+    /// <summary>Size of the host's own overlays (boot screen, toasts) relative to a 1920x1080 layout.</summary>
+    private static float OverlayScale => Math.Min(Raylib.GetScreenWidth() / 1920f, Raylib.GetScreenHeight() / 1080f);
 
-    private void DrawBootScreen(string status)
+    private void DrawBootScreen(string status, bool spinner = false)
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        var s = UiScale;
+        var s = OverlayScale;
         var title = "Kutivex";
         var ts = Fonts.Measure(title, 96 * s, bold: true);
         Fonts.Draw(title, new Vector2((w - ts.X) / 2, h * 0.38f - ts.Y / 2), 96 * s, Brand, bold: true);
         var ss = Fonts.Measure(status, 36 * s);
-        Fonts.Draw(status, new Vector2((w - ss.X) / 2, h * 0.38f + ts.Y / 2 + 24 * s), 36 * s, new Color(90, 98, 110, 255));
+        var statusY = h * 0.38f + ts.Y / 2 + 24 * s;
+        Fonts.Draw(status, new Vector2((w - ss.X) / 2, statusY), 36 * s, new Color(90, 98, 110, 255));
+        if (!spinner) return;
+        var angle = (float)(Raylib.GetTime() * 300 % 360);
+        var centre = new Vector2(w / 2f, statusY + ss.Y + 70 * s);
+        Raylib.DrawRing(centre, 26 * s, 32 * s, angle, angle + 270, 36, Brand);
     }
 
     private FontCache Fonts => _fonts ?? throw new InvalidOperationException("Fonts not loaded");
@@ -116,13 +256,13 @@ public sealed class WindowHost : IDisposable
     private void DrawToast()
     {
         if (_toasts.Current(Raylib.GetTime()) is not { } t) return;
-        var s = UiScale;
+        var s = OverlayScale;
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var size = 30 * s;
         var maxWidth = w * 0.7f;
         var lines = TextLayout.Wrap(t.text, maxWidth, x => Fonts.Measure(x, size).X);
-        var lineH = Fonts.Measure("Ág", size).Y;
+        var lineH = MathF.Ceiling(size * 1.2f);
         var textW = lines.Max(l => Fonts.Measure(l, size).X);
         var pad = 22 * s;
         var box = new Rectangle((w - textW) / 2 - pad, h - 90 * s - lines.Count * lineH - pad, textW + 2 * pad, lines.Count * lineH + 2 * pad * 0.8f);
@@ -136,6 +276,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _scene?.Dispose();
+        _textures?.Dispose();
         _fonts?.Dispose();
         _fonts = null;
         if (_windowOpen)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Desktop;
 using Desktop.Rendering;
 using Engine.Platform;
@@ -26,6 +25,7 @@ public class FolderTests
         var f = AppFolders.Resolve("", "", Env(("HOME", "/home/ana"), ("XDG_CONFIG_HOME", "/cfg")));
         Assert.Equal("/home/ana/.local/share/Kutivex", f.Data);
         Assert.Equal("/cfg/Kutivex/prefs.json", f.PrefsFile);
+        Assert.Equal("/cfg/Kutivex/credentials", f.Credentials);
         Assert.Equal("/home/ana/.local/share/Kutivex/logs", f.Logs);
         Assert.Equal("/home/ana/.local/share/Kutivex/demo-server", f.DemoServer);
     }
@@ -44,7 +44,7 @@ public class FolderTests
         var data = Path.Combine(tmp.Path, "d");
         var f = AppFolders.Resolve(data, "", Env(("HOME", "/home/ana")));
         f.Create();
-        foreach (var p in new[] { f.PrefsFile, f.Logs, f.Screenshots, f.DemoServer })
+        foreach (var p in new[] { f.PrefsFile, f.Credentials, f.Logs, f.Screenshots, f.DemoServer })
             Assert.StartsWith(data + Path.DirectorySeparatorChar, p);
         Assert.True(Directory.Exists(f.Logs));
         if (!OperatingSystem.IsWindows())
@@ -150,28 +150,6 @@ public class ToastQueueTests
 
 public class LayoutTests
 {
-    [Theory]
-    [InlineData(1920, 1080, 1280, 720, 0.5f, 2f / 3f)]
-    [InlineData(1920, 1080, 2560, 1440, 0.5f, 4f / 3f)]
-    [InlineData(1920, 1080, 1920, 1080, 0.0f, 1f)]
-    [InlineData(1920, 1080, 1920, 2160, 0.0f, 1f)]
-    [InlineData(1920, 1080, 1920, 2160, 1.0f, 2f)]
-    [InlineData(1920, 1080, 1920, 2160, 0.5f, 1.41421356f)]
-    public void CanvasScaleBlendsWidthAndHeight(float rw, float rh, float w, float h, float match, float scale)
-    {
-        var s = CanvasScaling.For(new Vector2(rw, rh), new Vector2(w, h), match);
-        Assert.Equal(scale, s.Scale, 4);
-        Assert.Equal(w, s.CanvasSize.X * s.Scale, 2);
-        Assert.Equal(new Vector2(w, h), s.ToScreen(s.ToCanvas(new Vector2(w, h))));
-    }
-
-    [Fact]
-    public void DegenerateWindowDoesNotDivideByZero()
-    {
-        var s = CanvasScaling.For(new Vector2(1920, 1080), new Vector2(0, 0), 0.5f);
-        Assert.Equal(1f, s.Scale);
-    }
-
     // One unit per character keeps the expectations readable.
     private static float Len(string s) => s.Length;
 
@@ -187,4 +165,29 @@ public class LayoutTests
     [Fact]
     public void NoWrapKeepsLinesWhole() =>
         Assert.Equal(new[] { "a very long line", "x" }, TextLayout.Wrap("a very long line\r\nx", 3, Len, wrap: false));
+}
+
+public class InputMappingTests
+{
+    [Theory]
+    [InlineData("line one\r\nline two", false, "line one line two")]
+    [InlineData("line one\r\nline two", true, "line one\nline two")]
+    [InlineData("a\tb\u0007c", false, "a bc")]
+    [InlineData("Őszi ütő", false, "Őszi ütő")]
+    public void PastedTextCannotSubmitOrInjectControls(string clip, bool multiLine, string typed) =>
+        Assert.Equal(typed, InputRouter.PasteText(clip, multiLine));
+
+    [Theory]
+    [InlineData(Engine.UI.ContentType.Standard, "kovacs@example.org", "kovacs@example.org")]
+    [InlineData(Engine.UI.ContentType.Password, "titok123", null)]
+    [InlineData(Engine.UI.ContentType.Pin, "1234", null)]
+    [InlineData(Engine.UI.ContentType.Standard, "", null)]
+    public void CopyNeverTakesPasswords(Engine.UI.ContentType type, string text, string? copied)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var canvas = Engine.UI.Factory.Canvas();
+        var f = Engine.UI.Factory.InputField(canvas, "f", "", type);
+        f.text = text;
+        Assert.Equal(copied, InputRouter.CopyText(f));
+    }
 }

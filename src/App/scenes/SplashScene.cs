@@ -66,7 +66,7 @@ public static class SplashScene
         title.bestFit = true;
         title.minFontSize = 48;
         var titleLocalization = title.Localize(TITLE_KEY, "Kutivex");
-        Factory.Panel(header, "Rule", AppTheme.Accent).At(360, 156, 80, 6);
+        Factory.Panel(header, "Rule", AppTheme.Accent).At(360, 156, 80, 6).cornerRadius = 3;
         var subtitle = Factory.Text(header, "Subtitle", "", AppTheme.SubtitleSize - 4, TextAnchor.MiddleCenter, AppTheme.TextMuted).At(0, 172, 800, 84);
         subtitle.wrap = true;
         subtitle.Localize(SUBTITLE_KEY, "Documentation of skin conditions and wounds for remote assessment");
@@ -77,10 +77,14 @@ public static class SplashScene
 
         var bar = Factory.Slider(root, "m_ProgressBar", 0, 1, 0).At(600, 372, 720, 14);
         bar.interactable = false;
-        ((Image)bar.targetGraphic!).color = AppTheme.Track;
+        var track = (Image)bar.targetGraphic!;
+        track.color = AppTheme.Track;
+        track.cornerRadius = 7;
         var fill = Factory.Image(bar, "Fill", null, AppTheme.PrimaryLight);
         fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
+        fill.cornerRadius = 7;
         var sync = bar.gameObject.AddComponent<ProgressBarFill>();
         sync.slider = bar;
         sync.fill = fill;

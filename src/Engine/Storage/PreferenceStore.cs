@@ -20,7 +20,33 @@ public sealed class PreferenceStore
     public PreferenceStore(string filePath)
     {
         FilePath = filePath;
+        RemoveStaleTemporaryFiles(filePath);
         Load();
+    }
+
+    /// <summary>Deletes temporary files left by writers that were killed mid-write.</summary>
+    private static void RemoveStaleTemporaryFiles(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp"))
+            {
+                var parts = Path.GetFileName(tmp).Split('.');
+                if (parts.Length < 4 || !int.TryParse(parts[^3], out var pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(tmp);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     public bool IsDirty { get { lock (_gate) return _dirty; } }

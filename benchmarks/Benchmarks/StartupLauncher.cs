@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Kutivex.Launching;
+
+/// <summary>Starts the built desktop app under a virtual X display and waits for it, with a timeout.</summary>
+public static class StartupLauncher
+{
+    public sealed record Result(int ExitCode, string Output, bool TimedOut, TimeSpan Elapsed);
+
+    public static string? FindXvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The app's own build output (src/Desktop/bin/CONFIG/TFM/Kutivex.dll), found by walking up from
+    /// <paramref name="from"/> (an output folder bin/CONFIG/TFM of a sibling project); falls back to a copy beside it.
+    /// </summary>
+    public static string FindAppDll(string from)
+    {
+        var tfm = new DirectoryInfo(from).Name;
+        var config = new DirectoryInfo(from).Parent?.Name ?? "Release";
+        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Desktop", "bin", config, tfm, "Kutivex.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        var local = Path.Combine(from, "Kutivex.dll");
+        if (File.Exists(local)) return local;
+        throw new FileNotFoundException("The desktop app is not built (src/Desktop, configuration " + config + ").");
+    }
+
+    public static Result Run(string xvfbRun, string appDll, IEnumerable<string> args, TimeSpan timeout, int width = 1280, int height = 720)
+    {
+        var psi = new ProcessStartInfo(xvfbRun)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(appDll)!,
+        };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", appDll }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        var output = new StringBuilder();
+        var sw = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var done = p.WaitForExit((int)timeout.TotalMilliseconds);
+        if (!done)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
+        }
+        else p.WaitForExit(); // drains the output readers
+        lock (output) return new Result(done ? p.ExitCode : -1, output.ToString(), !done, sw.Elapsed);
+    }
+}

@@ -1,0 +1,55 @@
+using App.Helpers;
+using App.Main;
+using ReferenceServer;
+
+namespace Desktop;
+
+/// <summary>
+/// The built-in demo server: the reference server started in-process on a free loopback port, so the
+/// app's whole job works on a machine with no other set-up. Its addresses and shared secrets become the
+/// build settings of this run.
+/// </summary>
+public sealed class DemoServerHost : IAsyncDisposable
+{
+    private readonly EmbeddedServer _server;
+
+    private DemoServerHost(EmbeddedServer server) => _server = server;
+
+    public string BaseUrl => _server.BaseUrl;
+
+    public static async Task<DemoServerHost> StartAsync(string folder)
+    {
+        AppFolders.CreatePrivate(folder);
+        var server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = folder, PgpKeyBits = 4096 }).ConfigureAwait(false);
+        return new DemoServerHost(server);
+    }
+
+    /// <summary>Points the settings at this server; the secrets are masked in the log from now on.</summary>
+    public void Apply(BuildSettings settings)
+    {
+        AppLog.RegisterSecret(_server.JwtSigningKey);
+        AppLog.RegisterSecret(_server.DevicePropertyText);
+        settings.ApiUrl = _server.BaseUrl;
+        settings.ImageBaseUrl = _server.ImageBaseUrl;
+        settings.JwtSigningKey = _server.JwtSigningKey;
+        settings.DevicePropertyText = _server.DevicePropertyText;
+        settings.PgpPublicKeyFile = _server.PgpPublicKeyPath;
+        // The demo server serves its own envelope key and web pages.
+        settings.PublicKeyUrl = _server.PublicKeyUrl;
+        if (string.IsNullOrEmpty(settings.ServiceUrl)) settings.ServiceUrl = _server.ServiceUrl;
+        AppLog.RegisterSecret(_server.AssessorPassword);
+        AppLog.RegisterSecret(_server.FaultToken);
+        AppLog.Log("Demo server listening on " + _server.BaseUrl);
+        if (_server.AssessorPasswordIsNew)
+        {
+            // Shown once on the terminal, never written to the log file: the assessor pages need it.
+            Console.Out.WriteLine($"Demo server assessor pages: {_server.BaseUrl}assessor  password: {_server.AssessorPassword}");
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _server.StopAsync().ConfigureAwait(false); }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+    }
+}

@@ -1,0 +1,18 @@
+using Devices.Credentials;
+using Devices.Reachability;
+using Engine.Platform;
+
+namespace Desktop;
+
+/// <summary>Registers the platform plugins backed by real libraries.</summary>
+public static class PluginSetup
+{
+    public static void RegisterAvailable(AppFolders folders)
+    {
+        Plugins.Register<ICredentialStore>(new FileCredentialStore(folders.Credentials));
+        Plugins.Register<IReachabilityChecker>(new HttpReachabilityChecker());
+    }
+
+    /// <summary>Plugin work that reports on the frame loop.</summary>
+    public static void DeliverPending() => Plugins.TryGet<IReachabilityChecker>()?.DeliverPending();
+}

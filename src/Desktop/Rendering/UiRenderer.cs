@@ -1,0 +1,328 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EngineColor = Engine.Color;
+using Image = Engine.UI.Image;
+using Rect = Engine.Rect;
+using Text = Engine.UI.Text;
+using Transform = Engine.Transform;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// The UI pass: every active root canvas, bottom first, scaled from its reference size to the window;
+/// within a canvas, objects in hierarchy order (children over parents). Widget states tint their target
+/// graphic; an open drop-down list is drawn over everything.
+/// </summary>
+public sealed class UiRenderer
+{
+    private static readonly EngineColor HoverTint = new(0.94f, 0.94f, 0.94f, 1f);
+    private static readonly EngineColor PressedTint = new(0.80f, 0.80f, 0.80f, 1f);
+    private static readonly EngineColor DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    private readonly FontCache _fonts;
+    private readonly TextureCache _textures;
+    private readonly Dictionary<Graphic, Selectable> _tintTargets = new(ReferenceEqualityComparer.Instance);
+    private Rect? _scissor;
+    private float _scale = 1;
+    private int _screenH;
+
+    public UiRenderer(FontCache fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+    }
+
+    /// <summary>The widget under the pointer and the one held down, for state tints.</summary>
+    public Selectable? Hovered { get; set; }
+    public Selectable? Pressed { get; set; }
+    public double Time { get; set; }
+
+    public void Draw()
+    {
+        _screenH = Screen.height;
+        Dropdown? open = null;
+        foreach (var canvas in Canvas.RootCanvasesInDrawOrder())
+        {
+            _scale = canvas.scaleFactor;
+            _tintTargets.Clear();
+            foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+                if (s.targetGraphic is { } g) _tintTargets[g] = s;
+            DrawTree(canvas.transform);
+            SetScissor(null);
+            if (EventSystem.openDropdown is { isExpanded: true } d && d.GetComponentInParent<Canvas>()?.rootCanvas == canvas) open = d;
+        }
+        if (open != null)
+        {
+            _scale = open.GetComponentInParent<Canvas>()!.rootCanvas.scaleFactor;
+            DrawDropdownList(open);
+        }
+    }
+
+    private void DrawTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        foreach (var g in go.GetComponents<Graphic>())
+            if (g.isActiveAndEnabled) DrawGraphic(g);
+        if (go.GetComponent<InputField>() is { isActiveAndEnabled: true, isFocused: true } field) DrawCaret(field);
+        if (go.GetComponent<Slider>() is { isActiveAndEnabled: true } slider && !HasOwnGraphics(slider)) DrawSliderFill(slider);
+        if (go.GetComponent<Dropdown>() is { isActiveAndEnabled: true } dropdown) DrawChevron(dropdown);
+        for (var i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+    }
+
+    private EngineColor Tinted(Graphic g)
+    {
+        if (!_tintTargets.TryGetValue(g, out var s)) return g.color;
+        if (!s.IsInteractable()) return g.color * DisabledTint;
+        if (ReferenceEquals(s, Pressed)) return g.color * PressedTint;
+        if (ReferenceEquals(s, Hovered)) return g.color * HoverTint;
+        return g.color;
+    }
+
+    /// <summary>A canvas rectangle (y up) as window pixels (y down).</summary>
+    public Rectangle ToScreen(Rect r) =>
+        new(r.xMin * _scale, _screenH - r.yMax * _scale, r.width * _scale, r.height * _scale);
+
+    private void SetScissor(Rect? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor != null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is { } c)
+        {
+            var s = ToScreen(c);
+            Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(s.Y), Math.Max(0, (int)MathF.Ceiling(s.Width)), Math.Max(0, (int)MathF.Ceiling(s.Height)));
+        }
+    }
+
+    private void DrawGraphic(Graphic g)
+    {
+        var color = Tinted(g);
+        if (color.a <= 0.001f) return;
+        var clip = g.ClipRect();
+        if (clip is { width: <= 0 } or { height: <= 0 }) return;
+        SetScissor(clip);
+        var rect = ToScreen(g.rectTransform.GetWorldRect());
+        switch (g)
+        {
+            case Image img: DrawImage(img, rect, color); break;
+            case RawImage raw: DrawRaw(raw, rect, color); break;
+            case Text txt: DrawText(txt.text, txt, rect, color); break;
+        }
+    }
+
+    private void DrawImage(Image img, Rectangle rect, EngineColor color)
+    {
+        var c = SceneRenderer.ToRaylib(color);
+        // Any image honours its fill amount, so a bar made of a plain image shows its progress too.
+        var fill = img.fillAmount;
+        if (fill <= 0) return;
+        var tex = _textures.Get(img.texture);
+        if (tex is not { } t)
+        {
+            if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
+            {
+                var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+                Raylib.DrawCircleSector(centre, Math.Min(rect.Width, rect.Height) / 2, -90, -90 + 360 * fill, 48, c);
+                return;
+            }
+            var r = FillPart(rect, img, fill);
+            var radius = img.cornerRadius * _scale;
+            if (radius > 0.5f && r.Width > 0 && r.Height > 0)
+                Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / Math.Min(r.Width, r.Height), 0, 1), 12, c);
+            else Raylib.DrawRectangleRec(r, c);
+            return;
+        }
+        var dest = img.preserveAspect ? Fit(rect, t.Width, t.Height) : rect;
+        var src = new Rectangle(0, 0, t.Width, t.Height);
+        if (fill < 1)
+        {
+            if (img.fillMethod == FillMethod.Vertical)
+            {
+                src = new Rectangle(0, t.Height * (1 - fill), t.Width, t.Height * fill);
+                dest = new Rectangle(dest.X, dest.Y + dest.Height * (1 - fill), dest.Width, dest.Height * fill);
+            }
+            else
+            {
+                src = new Rectangle(0, 0, t.Width * fill, t.Height);
+                dest = new Rectangle(dest.X, dest.Y, dest.Width * fill, dest.Height);
+            }
+        }
+        Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0, c);
+    }
+
+    private static Rectangle FillPart(Rectangle r, Image img, float fill)
+    {
+        if (fill >= 1) return r;
+        return img.fillMethod == FillMethod.Vertical
+            ? new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill)
+            : new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+    }
+
+    /// <summary>The largest rectangle of the texture's aspect centred in <paramref name="r"/>.</summary>
+    public static Rectangle Fit(Rectangle r, float w, float h)
+    {
+        if (w <= 0 || h <= 0) return r;
+        var k = Math.Min(r.Width / w, r.Height / h);
+        return new Rectangle(r.X + (r.Width - w * k) / 2, r.Y + (r.Height - h * k) / 2, w * k, h * k);
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle rect, EngineColor color)
+    {
+        var c = SceneRenderer.ToRaylib(color);
+        if (_textures.Get(raw.texture) is not { } t)
+        {
+            return;
+        }
+        var uv = raw.uvRect;
+        // uvRect has its origin at the bottom of the texture; rows are stored top first.
+        var src = new Rectangle(uv.x * t.Width, (1 - uv.y - uv.height) * t.Height, uv.width * t.Width, uv.height * t.Height);
+        Raylib.DrawTexturePro(t, src, rect, Vector2.Zero, 0, c);
+    }
+
+    private float LineHeight(float px) => MathF.Ceiling(px * 1.2f);
+
+    private (List<string> lines, float px) LayoutText(string text, Text style, Rectangle rect)
+    {
+        var bold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var px = style.fontSize * _scale;
+        var lines = TextLayout.Wrap(text, rect.Width, s => _fonts.Measure(s, px, bold).X, style.wrap);
+        if (style.bestFit)
+        {
+            var min = Math.Max(1, style.minFontSize) * _scale;
+            while (px > min && (lines.Count * LineHeight(px) > rect.Height + 0.5f || lines.Any(l => _fonts.Measure(l, px, bold).X > rect.Width + 0.5f)))
+            {
+                px = Math.Max(min, px - Math.Max(1, px * 0.08f));
+                var p = px;
+                lines = TextLayout.Wrap(text, rect.Width, s => _fonts.Measure(s, p, bold).X, style.wrap);
+            }
+        }
+        return (lines, px);
+    }
+
+    /// <summary>Draws a text in a rectangle with the style's alignment; returns the end of the last line.</summary>
+    private Vector2 DrawText(string text, Text style, Rectangle rect, EngineColor color)
+    {
+        var bold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var (lines, px) = LayoutText(text, style, rect);
+        var lh = LineHeight(px);
+        var total = lines.Count * lh;
+        var a = (int)style.alignment;
+        var col = a % 3; // 0 left, 1 centre, 2 right
+        var row = a / 3; // 0 upper, 1 middle, 2 lower
+        var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
+        var c = SceneRenderer.ToRaylib(color);
+        var end = new Vector2(rect.X, y);
+        // Glyph boxes sit a little above the line box; centre the cap height in it.
+        var baselineFix = (lh - px) / 2;
+        foreach (var line in lines)
+        {
+            var w = _fonts.Measure(line, px, bold).X;
+            var x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };
+            if (line.Length > 0) _fonts.Draw(line, new Vector2(x, y + baselineFix), px, c, bold);
+            end = new Vector2(x + w, y);
+            y += lh;
+        }
+        return end;
+    }
+
+    private void DrawCaret(InputField field)
+    {
+        if (field.readOnly || ((long)(Time * 1.9)) % 2 == 1) return;
+        var t = field.textComponent;
+        if (t == null || !t.isActiveAndEnabled) return;
+        SetScissor(t.ClipRect());
+        var rect = ToScreen(t.rectTransform.GetWorldRect());
+        var (lines, fitted) = LayoutText(field.displayText.Length == 0 ? "" : field.displayText, t, rect);
+        var lh = LineHeight(fitted);
+        var bold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var last = lines.Count == 0 ? "" : lines[^1];
+        var lastW = _fonts.Measure(last, fitted, bold).X;
+        var total = Math.Max(1, lines.Count) * lh;
+        var a = (int)t.alignment;
+        var col = a % 3;
+        var row = a / 3;
+        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
+        var x = col switch { 0 => rect.X + lastW, 1 => rect.X + (rect.Width + lastW) / 2, _ => rect.X + rect.Width };
+        var y = top + (Math.Max(1, lines.Count) - 1) * lh;
+        var thickness = Math.Max(1.5f, 2 * _scale);
+        Raylib.DrawRectangleRec(new Rectangle(x + 1, y + lh * 0.1f, thickness, lh * 0.8f), SceneRenderer.ToRaylib(t.color));
+    }
+
+    private static readonly Color Accent = new(41, 115, 191, 255);
+
+    /// <summary>A slider built without a fill graphic: the host draws the bar (progress) and, when it can be moved, a knob.</summary>
+    private void DrawSliderFill(Slider s)
+    {
+        SetScissor(s.targetGraphic?.ClipRect());
+        var r = ToScreen(s.rectTransform.GetWorldRect());
+        var k = s.normalizedValue;
+        var fill = new Rectangle(r.X, r.Y, r.Width * k, r.Height);
+        var accent = s.IsInteractable() ? Accent : new Color(41, 115, 191, s.interactable ? 255 : 140);
+        if (fill.Width > 0.5f) Raylib.DrawRectangleRounded(fill, 0.5f, 8, accent);
+        if (s.interactable)
+        {
+            var radius = r.Height * 0.75f;
+            var centre = new Vector2(r.X + r.Width * k, r.Y + r.Height / 2);
+            Raylib.DrawCircleV(centre, radius, Color.White);
+            Raylib.DrawCircleLinesV(centre, radius, accent);
+        }
+    }
+
+    private static bool HasOwnGraphics(Slider s)
+    {
+        for (var i = 0; i < s.transform.childCount; i++)
+            if (s.transform.GetChild(i).gameObject.GetComponentInChildren<Graphic>(includeInactive: true) != null) return true;
+        return false;
+    }
+
+    private void DrawChevron(Dropdown d)
+    {
+        SetScissor(d.targetGraphic?.ClipRect());
+        var r = ToScreen(d.rectTransform.GetWorldRect());
+        var size = Math.Min(r.Height * 0.22f, 14 * _scale + 4);
+        var c = new Vector2(r.X + r.Width - 24 * _scale - size / 2, r.Y + r.Height / 2);
+        var colour = d.IsInteractable() ? new Color(70, 78, 90, 255) : new Color(70, 78, 90, 110);
+        if (d.isExpanded) Raylib.DrawTriangle(new Vector2(c.X - size, c.Y + size / 2), new Vector2(c.X + size, c.Y + size / 2), new Vector2(c.X, c.Y - size / 2), colour);
+        else Raylib.DrawTriangle(new Vector2(c.X - size, c.Y - size / 2), new Vector2(c.X, c.Y + size / 2), new Vector2(c.X + size, c.Y - size / 2), colour);
+    }
+
+    private void DrawDropdownList(Dropdown d)
+    {
+        SetScissor(null);
+        var caption = d.captionText;
+        for (var i = 0; i < d.options.Count; i++)
+        {
+            var r = ToScreen(d.OptionRect(i));
+            var bg = i == d.value ? new Color(225, 236, 248, 255) : Color.White;
+            if (HoveredOption == i) bg = new Color(236, 242, 250, 255);
+            Raylib.DrawRectangleRec(r, bg);
+            Raylib.DrawRectangleLinesEx(r, 1, new Color(200, 206, 214, 255));
+            var style = caption ?? new Text();
+            var pad = 16 * _scale;
+            var textRect = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
+            var size = caption?.fontSize ?? 28;
+            var px = Math.Min(size * _scale, r.Height * 0.6f);
+            var w = d.options[i].text;
+            var shown = Ellipsize(w, textRect.Width, px);
+            _fonts.Draw(shown, new Vector2(textRect.X, textRect.Y + (textRect.Height - px * 1.2f) / 2 + px * 0.1f), px, new Color(30, 34, 40, 255), style.fontStyle is FontStyle.Bold);
+        }
+    }
+
+    /// <summary>The option row under the pointer while a list is open (set by the input router).</summary>
+    public int HoveredOption { get; set; } = -1;
+
+    private string Ellipsize(string s, float width, float px)
+    {
+        if (_fonts.Measure(s, px).X <= width) return s;
+        for (var n = s.Length - 1; n > 0; n--)
+        {
+            var c = s[..n].TrimEnd() + "…";
+            if (_fonts.Measure(c, px).X <= width) return c;
+        }
+        return "…";
+    }
+}

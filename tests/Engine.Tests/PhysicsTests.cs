@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Physics;
+
+namespace Engine.Tests;
+
+[Collection("Engine")]
+public sealed class PhysicsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Contacts : MonoBehaviour
+    {
+        public readonly List<string> Events = new();
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.name + "@" + Time.fixedTime.ToString("0.00"));
+        protected internal override void OnTriggerStay(Collider other) => Events.Add("stay:" + other.name);
+        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.name + "@" + Time.fixedTime.ToString("0.00"));
+    }
+
+    private sealed class Mover : MonoBehaviour
+    {
+        public Vector3 Velocity;
+        protected override void FixedUpdate() => transform.position += Velocity * Time.fixedDeltaTime;
+    }
+
+    public static IEnumerable<object[]> Targets() => new[]
+    {
+        new object[] { "sphere", (Action<GameObject>)(g => g.AddComponent<SphereCollider>().radius = 0.5f) },
+        new object[] { "box", (Action<GameObject>)(g => { g.transform.rotation = Mathf.Euler(0, 45, 0); g.AddComponent<BoxCollider>().size = new Vector3(0.7071f, 1, 0.7071f); }) },
+        new object[] { "capsule", (Action<GameObject>)(g => { var c = g.AddComponent<CapsuleCollider>(); c.radius = 0.5f; c.height = 3; c.direction = 1; }) },
+    };
+
+    /// <summary>
+    /// An aim of radius 0.25 moves along x at 1 unit/s from x = -2; a target of half-width 0.5 at the origin
+    /// is touched for x in [-0.75, 0.75], i.e. from t = 1.25 s to t = 2.75 s.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void AimSweepingAcrossTargetGetsEnterStayExitOnBothSides(string kind, Action<GameObject> makeTarget)
+    {
+        var target = new GameObject("target");
+        makeTarget(target);
+        var targetLog = target.AddComponent<Contacts>();
+        var aim = new GameObject("aim");
+        aim.transform.position = new Vector3(-2, 0, 0);
+        var col = aim.AddComponent<CapsuleCollider>();
+        col.radius = 0.25f; col.height = 0.5f; col.isTrigger = true;
+        aim.AddComponent<Mover>().Velocity = new Vector3(1, 0, 0);
+        var aimLog = aim.AddComponent<Contacts>();
+        _host.Advance(4f);
+
+        var enter = aimLog.Events.Single(e => e.StartsWith("enter"));
+        var exit = aimLog.Events.Single(e => e.StartsWith("exit"));
+        Assert.InRange(float.Parse(enter.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture), 1.2f, 1.3f);
+        Assert.InRange(float.Parse(exit.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture), 2.7f, 2.8f);
+        var stays = aimLog.Events.Count(e => e.StartsWith("stay"));
+        Assert.InRange(stays, 72, 76); // once per fixed step (50/s) over 1.5 s
+        Assert.Equal(aimLog.Events.Select(e => e.Split(':')[0]), targetLog.Events.Select(e => e.Split(':')[0]));
+        Assert.StartsWith("enter:target", aimLog.Events[0]);
+        Assert.StartsWith("enter:aim", targetLog.Events[0]);
+        Assert.True(kind.Length > 0);
+    }
+
+    [Fact]
+    public void DeactivatedTargetEndsTheContact()
+    {
+        var target = new GameObject("target");
+        target.AddComponent<SphereCollider>();
+        var aim = new GameObject("aim");
+        aim.AddComponent<SphereCollider>().isTrigger = true;
+        var log = aim.AddComponent<Contacts>();
+        _host.RunFrames(2, 0.02f);
+        target.SetActive(false);
+        _host.RunFrames(2, 0.02f);
+        Assert.Equal("exit", log.Events.Last().Split(':')[0]);
+        Assert.Single(log.Events, e => e.StartsWith("exit"));
+    }
+
+    [Fact]
+    public void RaycastReportsNearestHitRespectingLayerMask()
+    {
+        LayerMask.SetLayerName(8, "ScanBlank");
+        GameObject Make(string name, Vector3 at, int layer, string tag, Action<GameObject> shape)
+        {
+            var g = new GameObject(name) { layer = layer, tag = tag };
+            g.transform.position = at;
+            shape(g);
+            return g;
+        }
+        Make("far", new Vector3(0, 0, 10), 8, "Blank", g => g.AddComponent<SphereCollider>().radius = 1);
+        Make("near", new Vector3(0, 0, 5), 0, "Wall", g => g.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2));
+        Make("pill", new Vector3(0, 0, 7), 8, "Pill", g => { var c = g.AddComponent<CapsuleCollider>(); c.direction = 0; c.radius = 0.5f; c.height = 4; });
+        Make("aside", new Vector3(3, 0, 2), 8, "Aside", g => g.AddComponent<SphereCollider>().radius = 1);
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.True(Engine.Physics.Physics.Raycast(ray, out var hit));
+        Assert.Equal("near", hit.gameObject.name);
+        Assert.Equal(4f, hit.distance, 4);
+        Assert.Equal("Wall", hit.transform.tag);
+
+        Assert.True(Engine.Physics.Physics.Raycast(ray, out hit, 100, LayerMask.GetMask("ScanBlank")));
+        Assert.Equal("pill", hit.gameObject.name);
+        Assert.Equal(6.5f, hit.distance, 4);
+        Assert.Equal(new Vector3(0, 0, 6.5f), hit.point);
+
+        Assert.False(Engine.Physics.Physics.Raycast(ray, out _, 6f, LayerMask.GetMask("ScanBlank")));
+        Assert.Equal(new[] { "pill", "far" }, Engine.Physics.Physics.RaycastAll(ray, 100, 1 << 8).Select(h => h.gameObject.name));
+        Assert.False(Engine.Physics.Physics.Raycast(new Ray(new Vector3(0, 0, 5), Vector3.UnitZ), out hit, 1f, 1)); // starts inside "near"
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]       // centres together
+    [InlineData(1.9f, 0f, 0f, true)]     // boxes of size 2 overlap up to 2 apart
+    [InlineData(2.1f, 0f, 0f, false)]
+    [InlineData(1.75f, 1.75f, 0f, true)]
+    [InlineData(1.75f, 1.75f, 45f, false)] // turned 45°, the diamond's edge passes the corner of the other box
+    [InlineData(1.65f, 1.65f, 45f, true)]
+    public void BoxesOverlapBySeparatingAxes(float x, float y, float yawDeg, bool overlap)
+    {
+        var a = new GameObject("a");
+        a.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        var b = new GameObject("b");
+        b.transform.position = new Vector3(x, y, 0);
+        b.transform.rotation = Mathf.Euler(0, 0, yawDeg);
+        b.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        b.GetComponent<BoxCollider>()!.isTrigger = true;
+        var log = a.AddComponent<Contacts>();
+        _host.RunFrames(1, 0.02f);
+        Assert.Equal(overlap, log.Events.Any(e => e.StartsWith("enter")));
+    }
+}

@@ -165,7 +165,7 @@ namespace App.Main
         }
 
         /// <summary>Whether the login loop runs.</summary>
-        public bool LoginLoopRunning => _loginCo != null && !_loginCo.IsFinished;
+        public bool LoginLoopRunning => _loginCo != null && !_loginCo.isDone;
 
         private IEnumerator LoginCo()
         {
@@ -353,7 +353,7 @@ namespace App.Main
 
         /// <summary>Refreshes the cached patient list; the answer lands in the cache.</summary>
         public void UpdatePatientList() =>
-            API.GetPatientList((ok, list, _) => AppLog._("Splash.UpdatePatientList " + ok + " " + (list?.Count ?? 0)));
+            App.API.API.GetPatientList((ok, list, _) => AppLog._("Splash.UpdatePatientList " + ok + " " + (list?.Count ?? 0)));
 
         // --- starting examinations -------------------------------------------------------------
 

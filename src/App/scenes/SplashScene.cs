@@ -130,9 +130,9 @@ public static class SplashScene
         var card = Card(body, "m_RegistrationField").Centered(760, 470, 0, 40);
         Label(card, "Header", "SPLASH_LOGIN_HEADER", "Log in with your account", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 680, 56);
         var email = Factory.InputField(card, "m_EmailText", "", ContentType.EmailAddress, 254).At(60, 118, 640, 84);
-        email.placeholder!.Localize("SPLASH_EMAIL", "E-mail address");
+        ((Text)email.placeholder!).Localize("SPLASH_EMAIL", "E-mail address");
         var password = Factory.InputField(card, "m_PasswordText", "", ContentType.Password, 128).At(60, 226, 640, 84);
-        password.placeholder!.Localize("SPLASH_PASSWORD", "Password");
+        ((Text)password.placeholder!).Localize("SPLASH_PASSWORD", "Password");
         password.onSubmit.AddListener(_ => logic.Registration());
         Button(card, "LoginButton", "SPLASH_LOGIN_BUTTON", "Log in", logic.Registration, AppTheme.Primary).At(60, 346, 640, 92);
         logic.m_RegistrationField = card.gameObject;

@@ -43,7 +43,7 @@ namespace App.Main
             var types = item.GetAdditionalRequestsTypes();
             var button = Factory.Button(row, "Answer", "", () => SplashLogic.ActiveInstance?.StartAddAdditionalRequests(item, types), AppTheme.Accent);
             ((RectTransform)button.transform).Place(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(-20, 0), new System.Numerics.Vector2(220, 60), new System.Numerics.Vector2(1, 0.5f));
-            var text = button.GetComponentInChildren<Text>()!;
+            var text = button.GetComponentInChildren<Text>(true)!;
             text.fontSize = AppTheme.SmallSize;
             text.Localize("SPLASH_ANSWER_REQUEST", "Answer");
             return button;

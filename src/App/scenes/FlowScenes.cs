@@ -34,7 +34,7 @@ public static class FlowScenes
             .At(160, 430, 1600, 120);
         info.wrap = true;
         var back = Factory.Button(root, "BackButton", "", () => SceneManager.LoadScene(AppScenes.Splash), AppTheme.Primary).At(660, 640, 600, 110);
-        back.GetComponentInChildren<Text>()!.Localize("SPLASH_BACK", "Back to the start screen");
+        back.GetComponentInChildren<Text>(true)!.Localize("SPLASH_BACK", "Back to the start screen");
     }
 
     private static string Describe(ProcessState? p)

@@ -304,7 +304,7 @@ public static class SplashScene
     {
         var b = Factory.Button(parent, name, fallback, onClick, color);
         ((Image)b.targetGraphic!).cornerRadius = 14;
-        var label = b.GetComponentInChildren<Text>()!;
+        var label = b.GetComponentInChildren<Text>(true)!;
         label.fontSize = ButtonText;
         label.Localize(key, fallback);
         return b;

@@ -69,6 +69,18 @@ public sealed class EmbeddedServer : IAsyncDisposable
         };
         var server = new EmbeddedServer(app, ctx);
 
+        app.Use(async (http, next) =>
+        {
+            try { await next(http); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                ctx.Log($"{http.Request.Path}: unhandled {e.GetType().Name}");
+                if (http.Response.HasStarted) throw;
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                await Answers.Write(http.Response, Answers.Fail("SERVER_ERROR", "the request could not be handled", 500));
+            }
+        });
         app.Use((http, next) => ctx.Faults.Middleware(http, () => next(http), ctx, server._stopping.Token));
         StaticRoutes.Map(app, ctx);
         app.MapPost("/v2/{**path}", (HttpContext http, string path) => V2Api.Handle(http, ctx, "/" + path));

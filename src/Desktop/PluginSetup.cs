@@ -1,4 +1,5 @@
 using Devices.Credentials;
+using Devices.Imaging;
 using Devices.Reachability;
 using Engine.Platform;
 
@@ -11,6 +12,8 @@ public static class PluginSetup
     {
         Plugins.Register<ICredentialStore>(new FileCredentialStore(folders.Credentials));
         Plugins.Register<IReachabilityChecker>(new HttpReachabilityChecker());
+        // The native library loads on first use, so this costs nothing at start-up.
+        Plugins.Register<IImageCodec>(new OpenCvImageCodec());
     }
 
     /// <summary>Plugin work that reports on the frame loop.</summary>

@@ -122,6 +122,7 @@ public sealed class WindowHost : IDisposable
                 var captured = HandleCaptures(done);
                 Raylib.EndDrawing();
                 _textures.EndFrame();
+                _fonts.EndFrame();
                 if (captured) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
                 _frame++;
                 if (done) break;

@@ -191,3 +191,22 @@ public class InputMappingTests
         Assert.Equal(copied, InputRouter.CopyText(f));
     }
 }
+
+public class FontSizeTests
+{
+    [Theory]
+    [InlineData(13, 13)]
+    [InlineData(24, 24)]
+    [InlineData(25, 26)]
+    [InlineData(64, 64)]
+    [InlineData(65, 68)]
+    public void AtlasSizesComeInSteps(int px, int atlas) => Assert.Equal(atlas, Desktop.Rendering.FontCache.AtlasSize(px));
+
+    [Fact]
+    public void ResizingThroughEverySizeNeedsFewAtlases()
+    {
+        var atlases = Enumerable.Range(6, 251).Select(Desktop.Rendering.FontCache.AtlasSize).Distinct().Count();
+        Assert.InRange(atlases, 1, 100);
+        Assert.All(Enumerable.Range(6, 251), px => Assert.InRange(Desktop.Rendering.FontCache.AtlasSize(px) - px, 0, 3));
+    }
+}

@@ -130,3 +130,43 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(overlap, log.Events.Any(e => e.StartsWith("enter")));
     }
 }
+
+[Collection("Engine")]
+public sealed class CameraTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void ScreenPointRaysGoThroughTheViewAndHitWhatIsThere()
+    {
+        var camGo = new GameObject("cam") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 90;
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var viewport = new Vector2(800, 600);
+        var centre = cam.ScreenPointToRay(new Vector2(400, 300), viewport);
+        PhysicsTestsHelpers.Near(Vector3.UnitZ, centre.direction);
+        // With a 90° vertical view the top edge of the screen is 45° up.
+        var top = cam.ScreenPointToRay(new Vector2(400, 600), viewport);
+        Assert.Equal(45f, MathF.Atan2(top.direction.Y, top.direction.Z) * Mathf.Rad2Deg, 3);
+
+        var target = new GameObject("target") { tag = "Blank" };
+        target.transform.position = new Vector3(0, 5, 0);
+        target.AddComponent<SphereCollider>().radius = 1;
+        var screen = cam.WorldToScreenPoint(target.transform.position, viewport);
+        Assert.True(Engine.Physics.Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y), viewport), out var hit));
+        Assert.Equal("Blank", hit.transform.tag);
+        Assert.Same(cam, Camera.main);
+
+        EngineObject.Destroy(target);
+        _host.RunFrames(1);
+        Assert.True(target == null); // destroyed objects read as missing
+        Assert.False(target);
+    }
+}
+
+internal static class PhysicsTestsHelpers
+{
+    public static void Near(Vector3 expected, Vector3 actual) => LifecycleTests.AssertNear(expected, actual);
+}

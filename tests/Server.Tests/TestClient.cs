@@ -194,7 +194,13 @@ public sealed class TestClient : IDisposable
         PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString()), new("iv", key.IVText), new("form_id", formId),
             new("last_photo", last ? "1" : "0"), new("reference_photo", reference ? "1" : "0")], key.Encrypt(plain), "abcdefghijklmnop.txt");
 
-    public static byte[] Jpeg(byte shade) => ReferenceServer.Hosting.BlockJpeg.Encode(64, 48, (x, y) => ((byte)(shade + x * 8), (byte)(120 + y * 10), 90));
+    /// <summary>A small skin-coloured picture with a darker spot whose place depends on the seed.</summary>
+    public static byte[] Jpeg(byte seed) => ReferenceServer.Hosting.BlockJpeg.Encode(96, 72, (x, y) =>
+    {
+        int cx = 2 + seed % 8, cy = 2 + seed / 8 % 5;
+        var d = Math.Abs(x - cx) + Math.Abs(y - cy);
+        return d == 0 ? ((byte)90, (byte)50, (byte)40) : d == 1 ? ((byte)150, (byte)90, (byte)70) : ((byte)(222 - y * 2), (byte)(176 - y * 2), (byte)(150 - x));
+    });
 
     public static byte[] Document(string type, byte[] picture) => Encoding.UTF8.GetBytes(new JsonObject
     {

@@ -5,7 +5,9 @@ using System.Text.Json.Nodes;
 using ReferenceServer.Crypto;
 using ReferenceServer.Data;
 using ReferenceServer.Hosting;
-using static ReferenceServer.Hosting.Answers;
+using App.API;
+using App.API.RequestObjects;
+using App.API.ResponseObjects;
 
 namespace ReferenceServer.Api;
 
@@ -33,10 +35,15 @@ public static class LegacyApi
         app.MapPost("/uploadImage", (HttpContext h) => Run(h, ctx, UploadImage));
     }
 
-    private sealed record Outcome(int Status, JsonObject Body);
+    private sealed record Outcome(int Status, object Body);
 
-    private static Outcome Answer(JsonObject body) => new(200, body);
+    private static Outcome Answer(object body) => new(200, body);
     private static Outcome Refuse(int status, string error, string message) => new(status, Fail(error, message, status));
+    private static Response Fail(string error, string message, int code = 400) => Records.Refusal(new Response(), error, message, code);
+    private static Response Ok(string response = "SUCCESS") => Records.Status(new Response(), response);
+
+    /// <summary>A token payload read as the client's request record.</summary>
+    private static T As<T>(JsonObject payload) where T : new() => RecordJson.Deserialize<T>(payload.ToJsonString()) ?? new T();
 
     private static async Task Run(HttpContext http, ServerContext ctx, Func<ServerContext, HttpContext, Task<Outcome>> handler)
     {
@@ -51,9 +58,10 @@ public static class LegacyApi
             ctx.Log($"{http.Request.Path}: {e.GetType().Name}");
             outcome = Refuse(500, "SERVER_ERROR", "the request could not be handled");
         }
-        ctx.Log($"{http.Request.Path}: {outcome.Status} {(string?)outcome.Body["response"]}");
+        ctx.Log($"{http.Request.Path}: {outcome.Status} {(outcome.Body as Response)?.response ?? (outcome.Body as ResponseList)?.code.ToString(CultureInfo.InvariantCulture)}");
         http.Response.StatusCode = outcome.Status;
-        await http.Response.WriteAsJsonAsync(outcome.Body);
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await http.Response.WriteAsync(RecordJson.Serialize(outcome.Body));
     }
 
     private static async Task<IFormCollection> Form(HttpContext http) =>
@@ -62,24 +70,25 @@ public static class LegacyApi
     /// <summary>The payload of the signed header; null when it is missing or not signed with the shared key.</summary>
     private static JsonObject? SignedHeader(ServerContext ctx, HttpContext http) => Tokens.Verify(http.Request.Headers[SIGNED_HEADER], ctx.Keys.JwtSigningKey);
 
-    private static string DeviceOf(JsonObject payload) => Str(payload, "deviceID") is { Length: > 0 } d ? d : Str(payload, "device_id") ?? "";
+    private static string DeviceOf(JsonObject payload) => Answers.Str(payload, "deviceID") is { Length: > 0 } d ? d : Answers.Str(payload, "device_id") ?? "";
 
     // ---- registration and device ----
 
     private static async Task<Outcome> RegisterUser(ServerContext ctx, HttpContext http)
     {
         var form = await Form(http);
-        var data = Tokens.Verify(form["data"], ctx.Keys.JwtSigningKey);
-        if (data is null) return Refuse(403, "INVALID_SIGNATURE", "the registration is not signed with the shared key");
-        var email = (Str(data, "email") ?? "").Trim();
-        var password = Str(data, "password") ?? "";
-        var device = DeviceOf(data);
+        var payload = Tokens.Verify(form["data"], ctx.Keys.JwtSigningKey);
+        if (payload is null) return Refuse(403, "INVALID_SIGNATURE", "the registration is not signed with the shared key");
+        var data = As<RegisterUserData>(payload);
+        var email = (data.email ?? "").Trim();
+        var password = data.password ?? "";
+        var device = data.deviceID ?? "";
         if (!ValidEmail(email) || password.Length < 8 || device.Length == 0)
             return Answer(Fail("INVALID_REGISTRATION_DATA", "e-mail, password (8 characters or more) and device are required"));
         if (ctx.Store.FindUserByEmail(email) is not null) return Answer(Fail("EMAIL_ALREADY_REGISTERED", "this e-mail address is already registered"));
         var id = ctx.Store.CreateUser(new UserRow
         {
-            Email = email, Name = Str(data, "name") ?? "", PhoneNumber = Str(data, "phone_number") ?? "", Project = "teledermatology",
+            Email = email, Name = data.name ?? "", PhoneNumber = data.phone_number ?? "", Project = "teledermatology",
             ExaminationTypes = "dermatology",
         }, password);
         ctx.Store.BindDevice(device, id);
@@ -88,25 +97,27 @@ public static class LegacyApi
 
     private static Task<Outcome> RegisterUserEmail(ServerContext ctx, HttpContext http)
     {
-        var req = SignedHeader(ctx, http);
-        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
-        var email = (Str(req, "email") ?? "").Trim();
+        if (SignedHeader(ctx, http) is not { } payload) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        var req = As<RegUserEmailRequest>(payload);
+        var email = (req.email ?? "").Trim();
         if (!ValidEmail(email)) return Task.FromResult(Answer(Fail("INVALID_EMAIL", "not an e-mail address")));
-        var code = ctx.Store.CreateCode(email, REGISTER, RandomNumberGenerator.GetString(CodeAlphabet, 12), RegistrationCodeLifetime, Str(req, "project") ?? "");
+        var code = ctx.Store.CreateCode(email, REGISTER, RandomNumberGenerator.GetString(CodeAlphabet, 12), RegistrationCodeLifetime, req.project ?? "");
         ctx.Store.AddMail(email, "Registration code", $"Your registration code: {code}");
         var existing = ctx.Store.FindUserByEmail(email);
         var remaining = ctx.Store.CodeRemainingSeconds(email, REGISTER);
-        return Task.FromResult(Answer(Ok(new JsonObject
+        return Task.FromResult(Answer(Records.Status(new RegisterUserResponse
         {
-            ["existing_user"] = existing is null ? 0 : 1, ["remaining_time"] = new JsonObject(),
-            ["remaining_time_timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + remaining,
-            ["name"] = "", ["phone_number"] = "",
+            data = new RegisterUserResponseData
+            {
+                existing_user = existing is null ? 0 : 1, remaining_time = new PHPDateTimeIntervalObject(),
+                remaining_time_timestamp = (int)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + remaining), name = "", phone_number = "",
+            },
         })));
     }
 
-    private static Outcome? CheckRegistrationCode(ServerContext ctx, JsonObject req, bool consume, out string project)
+    private static Outcome? CheckRegistrationCode(ServerContext ctx, RegUserCodeRequest req, bool consume, out string project)
     {
-        var result = ctx.Store.CheckCode((Str(req, "email") ?? "").Trim(), REGISTER, Str(req, "code") ?? "", consume, out project);
+        var result = ctx.Store.CheckCode((req.email ?? "").Trim(), REGISTER, req.code ?? "", consume, out project);
         return result switch
         {
             Store.CodeCheck.NoOpenCode => Answer(Fail("NO_UNEXPIRED_CODE", "no registration code was requested or it has expired")),
@@ -117,26 +128,26 @@ public static class LegacyApi
 
     private static Task<Outcome> RegisterUserConfirmEmail(ServerContext ctx, HttpContext http)
     {
-        var req = SignedHeader(ctx, http);
-        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        if (SignedHeader(ctx, http) is not { } payload) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        var req = As<RegUserCodeRequest>(payload);
         if (CheckRegistrationCode(ctx, req, consume: false, out _) is { } refused) return Task.FromResult(refused);
-        var user = ctx.Store.FindUserByEmail((Str(req, "email") ?? "").Trim());
-        return Task.FromResult(Answer(Ok(new JsonObject
+        var user = ctx.Store.FindUserByEmail((req.email ?? "").Trim());
+        return Task.FromResult(Answer(Records.Status(new RegisterUserResponse
         {
-            ["existing_user"] = user is null ? 0 : 1, ["name"] = user?.Name ?? "", ["phone_number"] = user?.PhoneNumber ?? "",
+            data = new RegisterUserResponseData { existing_user = user is null ? 0 : 1, name = user?.Name ?? "", phone_number = user?.PhoneNumber ?? "" },
         })));
     }
 
     private static Task<Outcome> RegisterUserSetDetails(ServerContext ctx, HttpContext http)
     {
-        var req = SignedHeader(ctx, http);
-        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
-        var password = Str(req, "password") ?? "";
+        if (SignedHeader(ctx, http) is not { } payload) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        var req = As<RegUserSetDetailsRequest>(payload);
+        var password = req.password ?? "";
         if (password.Length < 8) return Task.FromResult(Answer(Fail("PASSWORD_TOO_SHORT", "the password must have 8 characters or more")));
         if (CheckRegistrationCode(ctx, req, consume: true, out var project) is { } refused) return Task.FromResult(refused);
-        var email = (Str(req, "email") ?? "").Trim();
-        var name = Str(req, "name") ?? "";
-        var phone = Str(req, "phone_number") ?? "";
+        var email = (req.email ?? "").Trim();
+        var name = req.name ?? "";
+        var phone = req.phone_number ?? "";
         var user = ctx.Store.FindUserByEmail(email);
         long id;
         if (user is null)
@@ -152,26 +163,24 @@ public static class LegacyApi
             id = user.Id;
             ctx.Store.UpdateUserDetails(id, name, phone, password);
         }
-        if (DeviceOf(req) is { Length: > 0 } device) ctx.Store.BindDevice(device, id);
-        return Task.FromResult(Answer(Ok(new JsonObject { ["existing_user"] = user is null ? 0 : 1, ["name"] = name, ["phone_number"] = phone })));
+        if (DeviceOf(payload) is { Length: > 0 } device) ctx.Store.BindDevice(device, id);
+        return Task.FromResult(Answer(Records.Status(new RegisterUserResponse
+        {
+            data = new RegisterUserResponseData { existing_user = user is null ? 0 : 1, name = name, phone_number = phone },
+        })));
     }
 
     private static Task<Outcome> GetOneTimePassword(ServerContext ctx, HttpContext http)
     {
-        var req = SignedHeader(ctx, http);
-        if (req is null) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
-        var expected = PhpLikeSha1(ctx.Keys.DevicePropertyText);
-        if (!ServerKeys.SecretEquals(expected, Str(req, "device_property_hash")))
+        if (SignedHeader(ctx, http) is not { } payload) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
+        var req = As<GetOneTimePasswordRequest>(payload);
+        var expected = App.Helpers.HashHelper.PHPLikeSHA1(ctx.Keys.DevicePropertyText);
+        if (!ServerKeys.SecretEquals(expected, req.device_property_hash))
             return Task.FromResult(Answer(Fail("INVALID_DEVICE_PROPERTY", "the device property hash does not match", 403)));
-        var user = ctx.Store.UserForDevice(DeviceOf(req));
+        var user = ctx.Store.UserForDevice(DeviceOf(payload));
         if (user is null) return Task.FromResult(Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404)));
-        var answer = Ok();
-        answer["one_time_password"] = ctx.OneTimePasswords.Issue(user.Id);
-        return Task.FromResult(Answer(answer));
+        return Task.FromResult(Answer(Records.Status(new GetOneTimePasswordResponse { one_time_password = ctx.OneTimePasswords.Issue(user.Id) })));
     }
-
-    public static string PhpLikeSha1(string text) =>
-        Convert.ToHexStringLower(SHA1.HashData(Encoding.ASCII.GetBytes(text)));
 
     // ---- patients ----
 
@@ -194,9 +203,7 @@ public static class LegacyApi
             TajNumber = form["taj_number"].ToString(), BirthDate = form["date_of_birth"].ToString(), City = form["city"].ToString(),
             StreetAddress = form["street_address"].ToString(), ZipCode = zip, Gender = form["gender"].ToString(),
         });
-        var answer = Ok();
-        answer["last_id"] = id;
-        return Answer(answer);
+        return Answer(Records.Status(new AddedUserResponse { last_id = (int)id }));
     }
 
     private static async Task<Outcome> GetPatientList(ServerContext ctx, HttpContext http)
@@ -205,9 +212,8 @@ public static class LegacyApi
         if (string.IsNullOrEmpty(token) && http.Request.HasFormContentType) token = (await http.Request.ReadFormAsync())["deviceID"];
         var device = DeviceFromToken(ctx, token);
         if (device is null) return Refuse(403, "INVALID_SIGNATURE", "the device token is not signed with the shared key");
-        if (ctx.Store.UserForDevice(device) is null) return new Outcome(200, new JsonObject { ["code"] = 404, ["response"] = new JsonArray() });
-        var patients = ctx.Store.ListPatients(device).Select(p => (JsonNode)Records.Patient(p)).ToArray();
-        return new Outcome(200, new JsonObject { ["code"] = 200, ["response"] = new JsonArray(patients) });
+        if (ctx.Store.UserForDevice(device) is null) return Answer(new ResponseList { code = 404, response = [] });
+        return Answer(new ResponseList { code = 200, response = ctx.Store.ListPatients(device).Select(Records.Patient).ToList() });
     }
 
     // ---- uploads ----
@@ -233,9 +239,7 @@ public static class LegacyApi
             return Answer(Fail("INVALID_KEY", "the key is not an OpenPGP message to this server holding an AES-256 key"));
         }
         var id = ctx.Store.AddKey(device, user.Id, keyType, armoured);
-        var answer = Ok();
-        answer["last_id"] = id;
-        return Answer(answer);
+        return Answer(Records.Status(new UploadKeyResponse { last_id = (int)id }));
     }
 
     private static async Task<Outcome> UploadFormV3(ServerContext ctx, HttpContext http)
@@ -258,28 +262,26 @@ public static class LegacyApi
         // A repeated upload of the same examination (its answer was lost) gets the same case back.
         var existing = ctx.Store.CaseWithFormForKey(keyId);
         var caseId = existing?.Id ?? CreateCase(ctx, device, user, keyId, iv, values);
-        var answer = Ok();
-        answer["form_id"] = caseId.ToString(CultureInfo.InvariantCulture);
-        return Answer(answer);
+        return Answer(Records.Status(new UploadFormV3Response { form_id = caseId.ToString(CultureInfo.InvariantCulture) }));
     }
 
     private static long CreateCase(ServerContext ctx, string device, UserRow user, long keyId, string iv, JsonObject values)
     {
-        var target = Long(values, "sent_to_place_id");
+        var target = Answers.Long(values, "sent_to_place_id");
         var offer = ctx.Store.GetOffer(target);
         var placeId = offer?.PlaceId ?? (ctx.Store.FirstOfferOfPlace(target) is { } p ? p.PlaceId : 0);
-        var examinationId = Long(values, "places_examinations_id");
+        var examinationId = Answers.Long(values, "places_examinations_id");
         offer ??= placeId > 0 ? ctx.Store.ListOffers().FirstOrDefault(o => o.PlaceId == placeId && o.ExaminationId == examinationId) : null;
         var scheduled = offer is { SchedulingEnabled: not 0 }
             ? DateTime.UtcNow.AddDays(3).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
         var id = ctx.Store.AddCase(new CaseRow
         {
             UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, FormJson = values.ToJsonString(), PlaceId = placeId,
-            PlacesExaminationsId = examinationId, ExaminationType = Str(values, "examination_type") ?? "",
-            PatientName = Str(values, "patient_name") ?? "", PatientUID = Str(values, "patient_UID") ?? "", DiagnosisScheduledFor = scheduled,
+            PlacesExaminationsId = examinationId, ExaminationType = Answers.Str(values, "examination_type") ?? "",
+            PatientName = Answers.Str(values, "patient_name") ?? "", PatientUID = Answers.Str(values, "patient_UID") ?? "", DiagnosisScheduledFor = scheduled,
         });
         if (offer is not null) ctx.Store.UsePurchase(user.Id, offer.OfferId);
-        ctx.Store.MarkPatientPhotographed(device, Str(values, "patient_UID") ?? "");
+        ctx.Store.MarkPatientPhotographed(device, Answers.Str(values, "patient_UID") ?? "");
         return id;
     }
 
@@ -339,7 +341,7 @@ public static class LegacyApi
         }, Convert.ToHexStringLower(SHA256.HashData(cipher)));
         if (!added) ctx.DeleteStoredFile(target.Id, stored);
         ctx.Store.FulfilRequests(target.Id, kind == "image" ? "photo" : "document");
-        return Answer(Ok(response: "SAVED"));
+        return Answer(Ok("SAVED"));
     }
 
     private static async Task<Outcome> UploadImage(ServerContext ctx, HttpContext http)
@@ -350,10 +352,10 @@ public static class LegacyApi
         // This older token is signed with the device identifier itself.
         var payload = Tokens.Verify(form["data"], device);
         if (payload is null) return Refuse(403, "INVALID_SIGNATURE", "the image token is not signed by this device");
-        var k = ctx.Store.GetCase(Long(payload, "formid"));
+        var k = ctx.Store.GetCase(Answers.Long(payload, "formid"));
         if (k is null || k.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
         byte[] image;
-        try { image = Convert.FromBase64String(Str(payload, "data") ?? ""); }
+        try { image = Convert.FromBase64String(Answers.Str(payload, "data") ?? ""); }
         catch (FormatException) { return Answer(Fail("NOT_A_JPEG", "the image is not Base64 text")); }
         if (!IsJpeg(image)) return Answer(Fail("NOT_A_JPEG", "the image is not a JPEG picture"));
         // Kept encrypted at rest under the case's key, like every other picture.
@@ -362,7 +364,7 @@ public static class LegacyApi
         if (!ctx.Store.AddFile(new CaseFileRow { CaseId = k.Id, Kind = "image", KeyId = k.KeyId, IV = k.IV, FileName = "legacy.jpg", StoredName = stored },
                 Convert.ToHexStringLower(SHA256.HashData(cipher))))
             ctx.DeleteStoredFile(k.Id, stored);
-        return Answer(Ok(response: "SAVED"));
+        return Answer(Ok("SAVED"));
     }
 
     public static bool IsJpeg(ReadOnlySpan<byte> b) => b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8 && b[^2] == 0xFF && b[^1] == 0xD9;
@@ -374,7 +376,7 @@ public static class LegacyApi
         try
         {
             if (JsonNode.Parse(plain) is not JsonObject o || DocumentKeys.Any(k => !o.ContainsKey(k))) return false;
-            Convert.FromBase64String(Str(o, "document") ?? "");
+            Convert.FromBase64String(Answers.Str(o, "document") ?? "");
             return true;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { return false; }

@@ -3,7 +3,9 @@ using System.Text.Json.Nodes;
 using ReferenceServer.Crypto;
 using ReferenceServer.Data;
 using ReferenceServer.Hosting;
-using static ReferenceServer.Hosting.Answers;
+using App.API;
+using App.API.RequestObjects;
+using App.API.ResponseObjects;
 
 namespace ReferenceServer.Api;
 
@@ -13,19 +15,25 @@ public static class V2Api
     public const string OBSOLETE_VERSION = "OBSOLETE_VERSION";
     public const string DEVICE_ID_NOT_FOUND = "DEVICE_ID_NOT_FOUND";
 
-    private static readonly Dictionary<string, Func<ServerContext, JsonObject, JsonObject>> Calls = new()
+    private static readonly Dictionary<string, Func<ServerContext, string, Response>> Calls = new()
     {
-        ["/auth/login"] = Login,
-        ["/auth/logout"] = Logout,
-        ["/user/get"] = GetUser,
-        ["/hci/list"] = ListHcis,
-        ["/localization/get_country"] = GetCountry,
-        ["/localization/get_available_countries"] = GetAvailableCountries,
-        ["/user/deregister_send_confirmation_code"] = SendDeregistrationCode,
-        ["/user/deregister"] = Deregister,
-        ["/case/upload/answers"] = UploadAnswers,
-        ["/model/infer"] = Infer,
+        ["/auth/login"] = (c, j) => Login(c, Read<AuthLoginRequest>(j)),
+        ["/auth/logout"] = (c, j) => Logout(c, Read<Request>(j)),
+        ["/user/get"] = (c, j) => GetUser(c, Read<GetUserDataRequest>(j)),
+        ["/hci/list"] = (c, j) => ListHcis(c, Read<GetAvailableHCIsRequest>(j)),
+        ["/localization/get_country"] = (c, j) => GetCountry(c, Read<GetCountryRequiest>(j)),
+        ["/localization/get_available_countries"] = (c, j) => GetAvailableCountries(c, Read<GetAvailableCountriesRequest>(j)),
+        ["/user/deregister_send_confirmation_code"] = (c, j) => SendDeregistrationCode(c, Read<RequestDeviceId>(j)),
+        ["/user/deregister"] = (c, j) => Deregister(c, Read<RequestDeregisterUser>(j)),
+        ["/case/upload/answers"] = (c, j) => UploadAnswers(c, Read<AdditionalQuestionsAnswer>(j)),
+        ["/model/infer"] = (c, j) => Infer(c, Read<InferRequest>(j)),
     };
+
+    private static T Read<T>(string json) where T : new() => RecordJson.Deserialize<T>(json) ?? new T();
+
+    private static Response Fail(string error, string message, int code = 400) => Records.Refusal(new Response(), error, message, code);
+
+    private static Response Ok() => Records.Status(new Response());
 
     public static IReadOnlyCollection<string> Paths => Calls.Keys;
 
@@ -42,11 +50,11 @@ public static class V2Api
             // Without the request's key no answer header can be made; the refusal goes in the body.
             ctx.Log($"v2{path}: refused envelope ({e.Error})");
             http.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await http.Response.WriteAsJsonAsync(Fail(e.Error, e.Message));
+            await Answers.Write(http.Response, Fail(e.Error, e.Message));
             return;
         }
 
-        JsonObject answer;
+        Response answer;
         var status = StatusCodes.Status200OK;
         if (!Calls.TryGetValue(path, out var call))
         {
@@ -55,7 +63,7 @@ public static class V2Api
         }
         else
         {
-            try { answer = call(ctx, envelope.Request); }
+            try { answer = call(ctx, envelope.RequestJson); }
             catch (Exception e)
             {
                 ctx.Log($"v2{path}: {e.GetType().Name}");
@@ -63,9 +71,9 @@ public static class V2Api
                 status = StatusCodes.Status500InternalServerError;
             }
         }
-        ctx.Log($"v2{path}: {(string?)answer["status"]} {(string?)answer["error"]}");
+        ctx.Log($"v2{path}: {answer.status} {answer.error}");
         http.Response.StatusCode = status;
-        http.Response.Headers[Envelope.DATA_HEADER] = envelope.Seal(answer.ToJsonString());
+        http.Response.Headers[Envelope.DATA_HEADER] = envelope.Seal(RecordJson.Serialize(answer));
         await http.Response.WriteAsync("OK");
     }
 
@@ -84,22 +92,23 @@ public static class V2Api
         return false;
     }
 
-    private static JsonObject? Obsolete(ServerContext ctx, JsonObject req) =>
-        IsBelow(Str(req, "app_version"), ctx.Options.MinimumAppVersion) ? Fail(OBSOLETE_VERSION, "this version of the app is no longer supported", 426) : null;
+    private static Response? Obsolete(ServerContext ctx, Request req) =>
+        IsBelow(req.app_version, ctx.Options.MinimumAppVersion) ? Fail(OBSOLETE_VERSION, "this version of the app is no longer supported", 426) : null;
 
-    private static string DeviceId(JsonObject req) => Str(req, "device_id") is { Length: > 0 } d ? d : Str(req, "deviceID") ?? "";
+    private static string DeviceId(Request req) =>
+        req.device_id is { Length: > 0 } d ? d : (req as RequestDeviceId)?.deviceID ?? "";
 
-    private static JsonObject Login(ServerContext ctx, JsonObject req)
+    private static Response Login(ServerContext ctx, AuthLoginRequest req)
     {
         if (Obsolete(ctx, req) is { } obsolete) return obsolete;
         var device = DeviceId(req);
         if (device.Length == 0) return Fail("DEVICE_ID_MISSING", "the request names no device");
-        var user = ctx.Store.CheckLogin(Str(req, "email") ?? "", Str(req, "password") ?? "");
+        var user = ctx.Store.CheckLogin(req.email ?? "", req.password ?? "");
         if (user is null) return Fail("INVALID_CREDENTIALS", "wrong e-mail address or password", 401);
         return ctx.Store.BindDevice(device, user.Id) ? Ok() : Fail("ALREADY_REGISTERED", "this device is already signed in to this account");
     }
 
-    private static JsonObject Logout(ServerContext ctx, JsonObject req)
+    private static Response Logout(ServerContext ctx, Request req)
     {
         var device = DeviceId(req);
         if (ctx.Store.UserForDevice(device) is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
@@ -107,81 +116,75 @@ public static class V2Api
         return Ok();
     }
 
-    private static JsonObject GetUser(ServerContext ctx, JsonObject req)
+    private static Response GetUser(ServerContext ctx, GetUserDataRequest req)
     {
         if (Obsolete(ctx, req) is { } obsolete) return obsolete;
         var user = ctx.Store.UserForDevice(DeviceId(req));
         if (user is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
-        var purchases = ctx.Store.PurchasesOf(user.Id);
         var cases = ctx.Store.ListCases(user.Id);
-        var data = new JsonObject
+        var offers = ctx.Store.ListOffers();
+        return Records.Status(new Response<GetUserResponseData>
         {
-            ["large_questionnaire"] = user.LargeQuestionnaire, ["own_use_permitted"] = user.OwnUsePermitted, ["project"] = user.Project,
-            ["pdf_password"] = user.PdfPassword, ["suppress_region_enforcement"] = user.SuppressRegionEnforcement,
-            ["can_use_dev_mode"] = user.CanUseDevMode,
-            ["examinations_available"] = new JsonArray(purchases.Select(p => (JsonNode)Records.Examination(ctx, p, withPlace: true)).ToArray()),
-            ["role"] = user.Role,
-            ["examination_types_available"] = new JsonArray(user.ExaminationTypes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => (JsonNode)JsonValue.Create(t)!).ToArray()),
-            ["pending_examinations"] = new JsonArray(cases.Select(k => (JsonNode)Records.PendingExamination(ctx, k)).ToArray()),
-            ["can_infer"] = user.CanInfer, ["country_id"] = user.CountryId,
-            ["has_ever_uploaded_a_case"] = cases.Count > 0, ["has_ever_paid"] = user.HasEverPaid,
-        };
-        return Ok(data);
+            data = new GetUserResponseData
+            {
+                large_questionnaire = user.LargeQuestionnaire, own_use_permitted = user.OwnUsePermitted, project = user.Project,
+                pdf_password = user.PdfPassword, suppress_region_enforcement = user.SuppressRegionEnforcement, can_use_dev_mode = user.CanUseDevMode,
+                examinations_available = ctx.Store.PurchasesOf(user.Id).Select(p => Records.Examination(ctx, p, withPlace: true)).ToArray(),
+                role = user.Role, examination_types_available = user.ExaminationTypes.Split(',', StringSplitOptions.RemoveEmptyEntries),
+                pending_examinations = cases.Select(k => Records.PendingExamination(ctx, k, offers)).ToArray(),
+                can_infer = user.CanInfer, country_id = user.CountryId, has_ever_uploaded_a_case = cases.Count > 0, has_ever_paid = user.HasEverPaid,
+            },
+        });
     }
 
-    private static JsonObject ListHcis(ServerContext ctx, JsonObject req)
+    private static Response ListHcis(ServerContext ctx, GetAvailableHCIsRequest req)
     {
-        var user = ctx.Store.UserForDevice(DeviceId(req));
-        if (user is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
-        var types = StrList(req, "examination_types").Where(t => t.Length > 0).ToList();
-        if (Str(req, "examination_type") is { Length: > 0 } single) types.Add(single);
-        var statuses = StrList(req, "status");
-        var placeTypes = StrList(req, "type");
-        var country = Str(req, "country_id") is { Length: > 0 } c ? c : Str(req, "country") ?? "";
+        if (ctx.Store.UserForDevice(DeviceId(req)) is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
+        var types = (req.examination_types ?? []).Where(t => !string.IsNullOrEmpty(t)).ToList();
+        if (req.examination_type is { Length: > 0 } single) types.Add(single);
+        var statuses = req.status ?? [];
+        var placeTypes = req.type ?? [];
+        var country = req.country_id is { Length: > 0 } c ? c : req.country ?? "";
         var list = ctx.Store.ListOffers().Where(o =>
             (types.Count == 0 || types.Contains(o.ExaminationType)) &&
-            (statuses.Count == 0 || statuses.Contains(o.Status)) &&
-            (placeTypes.Count == 0 || placeTypes.Contains(o.Type)) &&
+            (statuses.Length == 0 || statuses.Contains(o.Status)) &&
+            (placeTypes.Length == 0 || placeTypes.Contains(o.Type)) &&
             (country.Length == 0 || o.CountryId == country));
-        return Ok(new JsonArray(list.Select(o => (JsonNode)Records.Hci(ctx, o, withExamination: true)).ToArray()));
+        return Records.Status(new AvailableHCIsResponse { data = list.Select(o => Records.Hci(ctx, o, withExamination: true)).ToArray() });
     }
 
-    private static JsonObject GetCountry(ServerContext ctx, JsonObject req)
+    private static bool IsTrue(string? s) => s is "1" or "true" or "TRUE";
+
+    private static Response GetCountry(ServerContext ctx, GetCountryRequiest req)
     {
-        var id = Str(req, "id") is { Length: > 0 } i ? i : Str(req, "country_id") ?? "";
-        var country = ctx.Store.GetCountry(id);
-        var includeDisabled = Str(req, "include_disabled") is "1" or "true" or "TRUE";
-        if (country is null || (country.Enabled != 1 && !includeDisabled)) return Fail("COUNTRY_NOT_FOUND", "no such country", 404);
-        return Ok(Records.Country(ctx, country, withMethods: true));
+        var country = ctx.Store.GetCountry(req.id is { Length: > 0 } i ? i : req.country_id ?? "");
+        if (country is null || (country.Enabled != 1 && !IsTrue(req.include_disabled))) return Fail("COUNTRY_NOT_FOUND", "no such country", 404);
+        return Records.Status(new GetCountryResponse { data = Records.Country(ctx, country) });
     }
 
-    private static JsonObject GetAvailableCountries(ServerContext ctx, JsonObject req)
-    {
-        var includeDisabled = Str(req, "include_disabled") is "1" or "true" or "TRUE";
-        var map = new JsonObject();
-        foreach (var c in ctx.Store.ListCountries(includeDisabled)) map[c.Id] = Records.Country(ctx, c, withMethods: false);
-        return Ok(map);
-    }
+    private static Response GetAvailableCountries(ServerContext ctx, GetAvailableCountriesRequest req) =>
+        Records.Status(new AvailableCountriesResponse
+        {
+            data = ctx.Store.ListCountries(IsTrue(req.include_disabled)).ToDictionary(c => c.Id, c => Records.CountryListEntry(ctx, c)),
+        });
 
     public const string DEREGISTER = "deregister";
     private static readonly TimeSpan DeregistrationCodeLifetime = TimeSpan.FromMinutes(15);
 
-    private static JsonObject SendDeregistrationCode(ServerContext ctx, JsonObject req)
+    private static Response SendDeregistrationCode(ServerContext ctx, RequestDeviceId req)
     {
         var user = ctx.Store.UserForDevice(DeviceId(req));
         if (user is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
         var code = ctx.Store.CreateCode(user.Email, DEREGISTER, RandomDigits(6), DeregistrationCodeLifetime);
         ctx.Store.AddMail(user.Email, "Deregistration code", $"Your deregistration code: {code}");
-        var answer = Ok();
-        answer["remaining_time"] = ctx.Store.CodeRemainingSeconds(user.Email, DEREGISTER);
-        return answer;
+        return Records.Status(new DeregisterConfirmationCodeResponse { remaining_time = ctx.Store.CodeRemainingSeconds(user.Email, DEREGISTER) });
     }
 
-    private static JsonObject Deregister(ServerContext ctx, JsonObject req)
+    private static Response Deregister(ServerContext ctx, RequestDeregisterUser req)
     {
         var user = ctx.Store.UserForDevice(DeviceId(req));
         if (user is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
-        switch (ctx.Store.CheckCode(user.Email, DEREGISTER, Str(req, "code") ?? "", consume: true, out _))
+        switch (ctx.Store.CheckCode(user.Email, DEREGISTER, req.code ?? "", consume: true, out _))
         {
             case Store.CodeCheck.NoOpenCode: return Fail("NO_UNEXPIRED_CODE_FOR_USER", "no unexpired deregistration code");
             case Store.CodeCheck.Mismatch: return Fail("CODE_MISMATCH", "the code does not match");
@@ -190,27 +193,24 @@ public static class V2Api
         return Ok();
     }
 
-    private static JsonObject UploadAnswers(ServerContext ctx, JsonObject req)
+    private static Response UploadAnswers(ServerContext ctx, AdditionalQuestionsAnswer req)
     {
         var user = ctx.Store.UserForDevice(DeviceId(req));
         if (user is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
-        if (req["answers"] is not JsonArray answers) return Fail("NO_ANSWERS", "the request holds no answers");
-        var unknown = 0;
-        foreach (var a in answers.OfType<JsonObject>())
-            if (!ctx.Store.AnswerQuestion(Long(a, "id"), user.Id, Str(a, "answer_text") ?? "")) unknown++;
+        if (req.answers is null) return Fail("NO_ANSWERS", "the request holds no answers");
+        var unknown = req.answers.Count(a => a is null || !ctx.Store.AnswerQuestion(a.id, user.Id, a.answer_text ?? ""));
         return unknown == 0 ? Ok() : Fail("UNKNOWN_QUESTION", $"{unknown} answer(s) name no open question of this account");
     }
 
-    private static JsonObject Infer(ServerContext ctx, JsonObject req)
+    private static Response Infer(ServerContext ctx, InferRequest req)
     {
         var user = ctx.Store.UserForDevice(DeviceId(req));
         if (user is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
         if (user.CanInfer != 1) return Fail("INFERENCE_NOT_PERMITTED", "this account may not request inference", 403);
-        var k = ctx.Store.GetCase(Long(req, "case_id"));
+        var k = ctx.Store.GetCase(req.case_id);
         if (k is null || k.UserId != user.Id) return Fail("CASE_NOT_FOUND", "no such case of this account", 404);
         if (k.InferenceJson is null) return Fail("INFERENCE_NOT_READY", "no result for this case yet", 404);
-        var answer = Ok(new JsonObject { ["inference_result"] = JsonNode.Parse(k.InferenceJson), ["test"] = 0 });
-        return answer;
+        return Records.Status(new InferResponse { data = new InferData { inference_result = RecordJson.Deserialize<string[]>(k.InferenceJson), test = 0 } });
     }
 
     public static string RandomDigits(int n) => System.Security.Cryptography.RandomNumberGenerator.GetString("0123456789", n);

@@ -67,7 +67,7 @@ public sealed class FaultInjector
         {
             case "status":
                 http.Response.StatusCode = fault.Status;
-                await http.Response.WriteAsJsonAsync(Answers.Fail("INJECTED_FAULT", "injected fault", fault.Status));
+                await Answers.Write(http.Response, Answers.Fail("INJECTED_FAULT", "injected fault", fault.Status));
                 return;
             case "hang":
                 using (var both = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping))
@@ -97,18 +97,18 @@ public sealed class FaultInjector
         var remote = http.Connection.RemoteIpAddress;
         if (remote is null || !IPAddress.IsLoopback(remote)) { http.Response.StatusCode = 404; return; }
         if (!ServerKeys.SecretEquals(http.Request.Headers[TOKEN_HEADER].ToString(), ctx.Keys.FaultToken)) { http.Response.StatusCode = 403; return; }
-        if (HttpMethods.IsDelete(http.Request.Method)) { Clear(); await http.Response.WriteAsJsonAsync(Answers.Ok()); return; }
+        if (HttpMethods.IsDelete(http.Request.Method)) { Clear(); await Answers.Write(http.Response, Answers.Ok()); return; }
         if (!HttpMethods.IsPost(http.Request.Method)) { http.Response.StatusCode = 405; return; }
         try
         {
             var spec = await JsonSerializer.DeserializeAsync<FaultSpec>(http.Request.Body) ?? throw new ArgumentException("empty fault");
             Add(spec);
-            await http.Response.WriteAsJsonAsync(Answers.Ok());
+            await Answers.Write(http.Response, Answers.Ok());
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
             http.Response.StatusCode = 400;
-            await http.Response.WriteAsJsonAsync(Answers.Fail("BAD_FAULT", e.Message));
+            await Answers.Write(http.Response, Answers.Fail("BAD_FAULT", e.Message));
         }
     }
 }

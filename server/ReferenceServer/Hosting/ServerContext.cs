@@ -53,17 +53,17 @@ public sealed class ServerContext
 /// <summary>Answer records as the client reads them: the common status part plus the call's own members.</summary>
 public static class Answers
 {
-    public static JsonObject Ok(JsonNode? data = null, string response = "SUCCESS")
+    /// <summary>Writes an answer record as the body.</summary>
+    public static Task Write(HttpResponse response, object record)
     {
-        var o = new JsonObject { ["response"] = response, ["status"] = "SUCCESS", ["code"] = 200, ["error"] = "", ["message"] = "", ["console"] = "" };
-        if (data is not null) o["data"] = data;
-        return o;
+        response.ContentType = "application/json; charset=utf-8";
+        return response.WriteAsync(App.API.RecordJson.Serialize(record));
     }
 
-    public static JsonObject Fail(string error, string message, int code = 400) => new()
-    {
-        ["response"] = error, ["status"] = "ERROR", ["code"] = code, ["error"] = error, ["message"] = message, ["console"] = "",
-    };
+    public static App.API.ResponseObjects.Response Fail(string error, string message, int code = 400) =>
+        Api.Records.Refusal(new App.API.ResponseObjects.Response(), error, message, code);
+
+    public static App.API.ResponseObjects.Response Ok() => Api.Records.Status(new App.API.ResponseObjects.Response());
 
     public static string? Str(JsonObject? o, string name)
     {

@@ -1,3 +1,4 @@
+using App.API.ResponseObjects;
 using Engine.Storage;
 
 namespace App.Main;
@@ -67,7 +68,5 @@ public static class PrefKeys
 
     /// <summary>A stored text switch: true only for "TRUE", "true" or "1"; anything else, or no key, is false.</summary>
     public static bool IsTrueString(string key, string defaultValue = "FALSE") =>
-        IsTrueText(PlayerPrefs.GetString(key, defaultValue));
-
-    public static bool IsTrueText(string? value) => value is "TRUE" or "true" or "1";
+        GetUserResponseData.IsTrueText(PlayerPrefs.GetString(key, defaultValue));
 }

@@ -1,5 +1,6 @@
 using App.API.ResponseObjects;
 using App.Helpers;
+using Engine;
 using Engine.Storage;
 
 namespace App.Main;
@@ -9,7 +10,7 @@ namespace App.Main;
 /// restored from the preference store for an offline start, are raised by every user record and
 /// are only cleared by <see cref="ResetUserProjects"/>.
 /// </summary>
-public static partial class UserProjects
+public static class UserProjects
 {
     public const string PPF_WOUND = PrefKeys.UserProjectWound;
     public const string PPF_TELEDERMA = PrefKeys.UserProjectTeledermatology;
@@ -17,16 +18,19 @@ public static partial class UserProjects
     private static bool _wound;
     private static bool _teledermatology;
 
+    /// <summary>The registered screen elements whose visibility follows the flags.</summary>
+    public static readonly List<UserProjectHelper> elements = new();
+
     public static bool wound
     {
         get => _wound;
-        set { _wound = value; ApplyToElements(); }
+        set { _wound = value; HandleAll(); }
     }
 
     public static bool teledermatology
     {
         get => _teledermatology;
-        set { _teledermatology = value; ApplyToElements(); }
+        set { _teledermatology = value; HandleAll(); }
     }
 
     public static bool lung { get; set; }
@@ -68,8 +72,44 @@ public static partial class UserProjects
         knee = false;
     }
 
-    /// <summary>Re-applies the flags to the registered screen elements (kept with the element registration).</summary>
-    static partial void ApplyToElements();
+    /// <summary>Registers an element (once) and applies the flags to it.</summary>
+    public static void CheckThis(UserProjectHelper e)
+    {
+        AppLog.Log("UserProjects.CheckThis " + e.name);
+        if (!elements.Contains(e))
+        {
+            elements.Add(e);
+            if ((!wound && e.showIfWound) || (!teledermatology && e.showIfTeledermatology))
+                e.gameObject.SetActive(false);
+        }
+        HandleThis(e);
+    }
+
+    /// <summary>Shows or hides the element by the flags that are set; a flag that is not set changes nothing.</summary>
+    public static void HandleThis(UserProjectHelper e)
+    {
+        if (!e) return;
+        var go = e.gameObject;
+        if (wound)
+        {
+            if (e.showIfWound) go.SetActive(true);
+            if (e.hideIfWound) go.SetActive(false);
+        }
+        if (teledermatology)
+        {
+            if (e.showIfTeledermatology) go.SetActive(true);
+            if (e.hideIfTeledermatology) go.SetActive(false);
+        }
+    }
+
+    public static void HandleAll()
+    {
+        elements.RemoveAll(e => !e);
+        // Showing an element can register further elements; work on a copy.
+        foreach (var e in elements.ToArray()) HandleThis(e);
+    }
+
+    public static void RemoveElement(UserProjectHelper e) => elements.Remove(e);
 
     private static int Bit(bool b) => b ? 1 : 0;
 }

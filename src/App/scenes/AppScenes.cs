@@ -34,13 +34,21 @@ public static class AppScenes
         foreach (var (name, index, build) in All) SceneManager.Register(name, index, build);
     }
 
+    private static Action<Scene> Builder(MethodInfo m)
+    {
+        var p = m.GetParameters();
+        if (m.ReturnType != typeof(void) || p.Length != 1 || p[0].ParameterType != typeof(Scene))
+            throw new InvalidOperationException($"Scene builder {m.DeclaringType?.Name}.{m.Name} must be a static void method taking the Scene.");
+        return m.CreateDelegate<Action<Scene>>();
+    }
+
     private static List<(string, int, Action<Scene>)> Discover()
     {
         var found = typeof(AppScenes).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
             .Select(m => (method: m, attr: m.GetCustomAttribute<SceneBuilderAttribute>()))
             .Where(x => x.attr != null)
-            .Select(x => (x.attr!.Name, x.attr.BuildIndex, build: x.method.CreateDelegate<Action<Scene>>()))
+            .Select(x => (x.attr!.Name, x.attr.BuildIndex, build: Builder(x.method)))
             .ToList();
         var duplicate = found.GroupBy(f => f.Name).FirstOrDefault(g => g.Count() > 1);
         if (duplicate != null) throw new InvalidOperationException("Scene " + duplicate.Key + " has more than one builder.");

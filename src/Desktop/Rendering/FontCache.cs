@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// The UI fonts, rasterised once per pixel size that is actually drawn, so text stays sharp at every
-/// window size instead of being a scaled bitmap. The glyph set covers Latin-1 and Latin Extended-A
+/// The UI fonts, rasterised at the sizes actually drawn (in small steps), so text stays sharp at every
+/// window size instead of being one scaled bitmap. Sizes not drawn for a while (after a window resize)
+/// are released, so resizing never piles up glyph atlases. The glyph set covers Latin-1 and Latin Extended-A
 /// (Hungarian ő ű Ő Ű, German, Czech, Polish letters) plus common punctuation.
 /// </summary>
 public sealed class FontCache : IDisposable
@@ -17,7 +18,9 @@ public sealed class FontCache : IDisposable
     public static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string _folder;
-    private readonly Dictionary<(bool bold, int size), Font> _fonts = new();
+    private const int IdleFramesBeforeRelease = 600;
+    private readonly Dictionary<(bool bold, int size), (Font font, long lastUsed)> _fonts = new();
+    private long _frame;
 
     public FontCache(string folder)
     {
@@ -38,14 +41,33 @@ public sealed class FontCache : IDisposable
 
     public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), MinSize, MaxSize);
 
+    /// <summary>The glyph atlas size for a drawn size: exact for small text, in steps of 2 and 4 above.</summary>
+    public static int AtlasSize(int px) => px <= 24 ? px : px <= 64 ? (px + 1) / 2 * 2 : (px + 3) / 4 * 4;
+
     public Font Get(float size, bool bold = false)
     {
-        var px = PixelSize(size);
-        if (_fonts.TryGetValue((bold, px), out var f)) return f;
-        f = Raylib.LoadFontEx(Path.Combine(_folder, bold ? BoldFile : RegularFile), px, Codepoints, Codepoints.Length);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        _fonts[(bold, px)] = f;
-        return f;
+        var atlas = AtlasSize(PixelSize(size));
+        if (_fonts.TryGetValue((bold, atlas), out var f))
+        {
+            if (f.lastUsed != _frame) _fonts[(bold, atlas)] = (f.font, _frame);
+            return f.font;
+        }
+        var font = Raylib.LoadFontEx(Path.Combine(_folder, bold ? BoldFile : RegularFile), atlas, Codepoints, Codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[(bold, atlas)] = (font, _frame);
+        return font;
+    }
+
+    /// <summary>Called once per frame after drawing.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach (var key in _fonts.Where(kv => _frame - kv.Value.lastUsed > IdleFramesBeforeRelease).Select(kv => kv.Key).ToList())
+        {
+            Raylib.UnloadFont(_fonts[key].font);
+            _fonts.Remove(key);
+        }
     }
 
     public Vector2 Measure(string text, float size, bool bold = false) =>
@@ -58,7 +80,7 @@ public sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var (f, _) in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
     }
 }

@@ -18,6 +18,23 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o._destroyed;
 
+    /// <summary>
+    /// A destroyed object compares equal to null, so a cached reference to an object of an unloaded scene
+    /// reads as missing. Use <c>is null</c> for a plain reference test.
+    /// </summary>
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        var aMissing = a is null || a._destroyed;
+        var bMissing = b is null || b._destroyed;
+        return aMissing && bMissing;
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
     public override string ToString() => $"{name} ({GetType().Name})";
 
     /// <summary>Destroys the object or component at the end of the current frame.</summary>

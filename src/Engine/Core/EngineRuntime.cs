@@ -95,10 +95,30 @@ public sealed class EngineRuntime
         try { ExceptionCaught?.Invoke(e, context); } catch { /* a failing observer must not break the loop */ }
     }
 
-    private void Guard(Action a, MonoBehaviour b, string what)
+    private enum Phase { Fixed, Update, Late }
+
+    /// <summary>
+    /// Calls one lifecycle method on every started, active behaviour. Behaviours enabled during the pass
+    /// wait for the next one; a throwing behaviour does not stop the others.
+    /// </summary>
+    private void RunPhase(Phase phase)
     {
-        try { a(); }
-        catch (Exception e) { ReportException(e, $"{what} of '{b.name}' ({b.GetType().Name})"); }
+        var n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b is not { _started: true, _enabledActive: true }) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Fixed: b.CallFixedUpdate(); break;
+                    case Phase.Update: b.CallUpdate(); break;
+                    default: b.CallLateUpdate(); break;
+                }
+            }
+            catch (Exception e) { ReportException(e, $"{phase} of '{b.name}' ({b.GetType().Name})"); }
+        }
     }
 
     // ---- component lifecycle -------------------------------------------------------------
@@ -294,31 +314,16 @@ public sealed class EngineRuntime
             clock.inFixedTimeStep = true;
             try
             {
-                var n = _behaviours.Count;
-                for (var i = 0; i < n; i++)
-                {
-                    var b = _behaviours[i];
-                    if (b is { _started: true, _enabledActive: true }) Guard(b.CallFixedUpdate, b, "FixedUpdate");
-                }
+                RunPhase(Phase.Fixed);
                 Physics.Step();
             }
             finally { clock.inFixedTimeStep = false; }
             RunTasks(endOfFrame: false, fixedOnly: true);
         }
 
-        var count = _behaviours.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (b is { _started: true, _enabledActive: true }) Guard(b.CallUpdate, b, "Update");
-        }
+        RunPhase(Phase.Update);
         RunTasks(endOfFrame: false, fixedOnly: false);
-        count = _behaviours.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (b is { _started: true, _enabledActive: true }) Guard(b.CallLateUpdate, b, "LateUpdate");
-        }
+        RunPhase(Phase.Late);
         foreach (var hook in _lateHooks.ToArray())
         {
             try { hook(); } catch (Exception e) { ReportException(e, "layout"); }
@@ -362,7 +367,8 @@ public sealed class EngineRuntime
             if (b._destroyed || b._started) continue;
             if (!b._enabledActive) continue; // queued again when it is enabled
             b._started = true;
-            Guard(b.CallStart, b, "Start");
+            try { b.CallStart(); }
+            catch (Exception e) { ReportException(e, $"Start of '{b.name}' ({b.GetType().Name})"); }
         }
     }
 

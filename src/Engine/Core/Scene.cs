@@ -103,6 +103,10 @@ public static class SceneManager
     public static Scene GetSceneByBuildIndex(int index) => R.GetLoadedByIndex(index) ?? new Scene(R.Find(index)?.Name ?? "", index);
     public static Scene GetSceneAt(int index) => R.LoadedAt(index);
     public static Scene GetActiveScene() => R.GetActiveScene();
+    /// <summary>The scene that holds objects kept across scene changes.</summary>
+    public static Scene dontDestroyOnLoadScene => R.DontDestroyScene;
+    /// <summary>Every loaded scene and the kept-objects scene (what a renderer draws).</summary>
+    public static Scene[] GetAllScenes() => R.AllScenes().ToArray();
     public static bool SetActiveScene(Scene scene) => R.SetActive(scene);
     public static void MoveGameObjectToScene(GameObject go, Scene scene) => R.MoveToScene(go.transform.root.gameObject, scene);
 }

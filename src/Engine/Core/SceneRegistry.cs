@@ -149,7 +149,6 @@ internal sealed class SceneRegistry
             foreach (var c in go.Components)
             {
                 if (c._destroyed) continue;
-                if (!includeInactive && c is Behaviour { enabled: false }) continue;
                 if (!visit(c)) return false;
             }
             return true;

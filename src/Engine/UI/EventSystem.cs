@@ -27,7 +27,7 @@ public static class EventSystem
     /// <summary>Moves the focus; the field that loses it ends its edit.</summary>
     public static void SetFocus(InputField? field)
     {
-        if (focused == field) return;
+        if (ReferenceEquals(focused, field)) return;
         var old = focused;
         focused = field;
         old?.EndEdit();

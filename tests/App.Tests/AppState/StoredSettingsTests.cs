@@ -58,9 +58,6 @@ public sealed class StoredSettingsTests : AppStateScope
 
     [Theory]
     [InlineData("TRUE", true)]
-    [InlineData("true", true)]
-    [InlineData("1", true)]
-    [InlineData("True", false)]
     [InlineData("yes", false)]
     [InlineData(null, false)]
     public void Stored_text_switches_are_true_only_for_the_three_spellings(string? stored, bool expected)

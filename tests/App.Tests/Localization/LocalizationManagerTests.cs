@@ -76,18 +76,24 @@ public sealed class LocalizationManagerTests : AppStateScope
     }
 
     [Fact]
-    public void Language_change_is_announced_once_per_change()
+    public void Language_change_is_announced_once_per_change_even_past_a_failing_listener()
     {
         var seen = new List<string>();
+        void Failing(string l) => throw new InvalidOperationException("broken element");
         void OnChanged(string l) => seen.Add(l);
+        LocalizationManager.LanguageChanged += Failing;
         LocalizationManager.LanguageChanged += OnChanged;
         try
         {
-            LocalizationManager.SetLanguage("German");
+            Assert.True(LocalizationManager.SetLanguage("German"));
             LocalizationManager.SetLanguage("German");
             LocalizationManager.SetLanguage("Magyar");
         }
-        finally { LocalizationManager.LanguageChanged -= OnChanged; }
+        finally
+        {
+            LocalizationManager.LanguageChanged -= Failing;
+            LocalizationManager.LanguageChanged -= OnChanged;
+        }
         Assert.Equal(["German", "Magyar"], seen);
     }
 

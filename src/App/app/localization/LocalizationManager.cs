@@ -51,8 +51,8 @@ public static class LocalizationManager
                 _currentFrom = store;
                 var stored = store?.GetString(LANGUAGE_PREF, DefaultLanguage) ?? DefaultLanguage;
                 _current = _tables!.ContainsKey(stored) ? stored
-                    : _languages.Count > 0 && !_tables.ContainsKey(DefaultLanguage) ? _languages[0]
-                    : DefaultLanguage;
+                    : _tables.ContainsKey(DefaultLanguage) || _languages.Count == 0 ? DefaultLanguage
+                    : _languages[0];
                 return _current;
             }
         }
@@ -90,7 +90,15 @@ public static class LocalizationManager
             PlayerPrefs.SetString(LANGUAGE_PREF, language);
             PlayerPrefs.Save();
         }
-        if (changed) LanguageChanged?.Invoke(language);
+        if (changed && LanguageChanged is { } handlers)
+        {
+            // One failing screen element must not keep the others in the old language.
+            foreach (var h in handlers.GetInvocationList().Cast<Action<string>>())
+            {
+                try { h(language); }
+                catch (Exception e) { AppLog.Error("Language change listener failed: " + e.Message); }
+            }
+        }
         return true;
     }
 

@@ -1,15 +1,13 @@
-using Engine;
 using Engine.UI;
 
 namespace App.Main;
 
 /// <summary>Keeps the options of a <see cref="Dropdown"/> in the current language, one key (and fallback) per option.</summary>
-public class LocalizedDropdown : MonoBehaviour
+public class LocalizedDropdown : LanguageListener
 {
     public readonly List<(string key, string fallback)> optionKeys = new();
 
     private Dropdown? _dropdown;
-    private bool _subscribed;
 
     public Dropdown? target => _dropdown ??= GetComponent<Dropdown>();
 
@@ -28,7 +26,7 @@ public class LocalizedDropdown : MonoBehaviour
 
     public string KeyAt(int index) => index >= 0 && index < optionKeys.Count ? optionKeys[index].key : "";
 
-    public void Refresh()
+    public override void Refresh()
     {
         var d = target;
         if (d == null) return;
@@ -36,27 +34,4 @@ public class LocalizedDropdown : MonoBehaviour
             d.options[i].text = LocalizationManager.Get(optionKeys[i].key, optionKeys[i].fallback);
         d.RefreshShownValue();
     }
-
-    protected override void OnEnable()
-    {
-        if (!_subscribed)
-        {
-            LocalizationManager.LanguageChanged += OnLanguageChanged;
-            _subscribed = true;
-        }
-        Refresh();
-    }
-
-    protected override void OnDisable() => Unsubscribe();
-
-    protected override void OnDestroy() => Unsubscribe();
-
-    private void Unsubscribe()
-    {
-        if (!_subscribed) return;
-        LocalizationManager.LanguageChanged -= OnLanguageChanged;
-        _subscribed = false;
-    }
-
-    private void OnLanguageChanged(string language) => Refresh();
 }

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.UI;
 
 namespace App.Main;
@@ -7,7 +6,7 @@ namespace App.Main;
 /// Keeps a <see cref="Text"/> in the current language: shows the translation of <see cref="key"/>
 /// (or <see cref="fallback"/> when the key has none) and translates again whenever the language changes.
 /// </summary>
-public class LocalizedText : MonoBehaviour
+public class LocalizedText : LanguageListener
 {
     public string key = "";
     /// <summary>Shown when the key has no translation; empty means the text the element had at first.</summary>
@@ -17,7 +16,6 @@ public class LocalizedText : MonoBehaviour
 
     private Text? _text;
     private string? _original;
-    private bool _subscribed;
 
     public Text? target => _text ??= GetComponent<Text>();
 
@@ -39,36 +37,13 @@ public class LocalizedText : MonoBehaviour
     /// <summary>The translation of the key in the current language, or the fallback.</summary>
     public string Translation => LocalizationManager.Get(key, fallback.Length > 0 ? fallback : _original ?? target?.text ?? key);
 
-    public void Refresh()
+    public override void Refresh()
     {
         var t = target;
         if (t == null || !localize || key.Length == 0) return;
         _original ??= t.text;
         t.text = Translation;
     }
-
-    protected override void OnEnable()
-    {
-        if (!_subscribed)
-        {
-            LocalizationManager.LanguageChanged += OnLanguageChanged;
-            _subscribed = true;
-        }
-        Refresh();
-    }
-
-    protected override void OnDisable() => Unsubscribe();
-
-    protected override void OnDestroy() => Unsubscribe();
-
-    private void Unsubscribe()
-    {
-        if (!_subscribed) return;
-        LocalizationManager.LanguageChanged -= OnLanguageChanged;
-        _subscribed = false;
-    }
-
-    private void OnLanguageChanged(string language) => Refresh();
 }
 
 public static class LocalizationExtensions

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using ReferenceServer.Data;
+
+namespace Server.Tests;
+
+[Collection(ServerCollection.NAME)]
+public sealed partial class AssessorPageTests(ServerFixture fixture)
+{
+    private TestClient Client => fixture.Client;
+
+    private HttpClient Browser() => new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false, UseCookies = true })
+    {
+        BaseAddress = new Uri(fixture.Server.BaseUrl),
+    };
+
+    private async Task<HttpClient> SignedIn()
+    {
+        var browser = Browser();
+        using var login = await browser.PostAsync("assessor/login", new FormUrlEncodedContent([new("password", fixture.Server.AssessorPassword)]));
+        Assert.Equal(HttpStatusCode.Redirect, login.StatusCode);
+        return browser;
+    }
+
+    private async Task<(long id, byte[][] photos)> UploadCase(string patient)
+    {
+        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
+        var key = new TestClient.ExamKey();
+        var keyId = await Client.UploadKey(device, key);
+        var form = new JsonObject
+        {
+            ["patient_name"] = patient, ["sent_to_place_id"] = 1001, ["places_examinations_id"] = 1, ["examination_type"] = "dermatology",
+            ["patients_description"] = "Red, scaly patch on the forearm", ["symptoms"] = "itching,redness",
+        };
+        var formId = (string)(await Client.UploadForm(device, key, keyId, form))["form_id"]!;
+        var photos = new[] { TestClient.Jpeg(20), TestClient.Jpeg(90), TestClient.Jpeg(160) };
+        foreach (var p in photos) await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, p);
+        await Client.UploadEncrypted("uploadPatientDocument", device, key, keyId, formId, TestClient.Document("Lelet", TestClient.Jpeg(230)), last: true);
+        return (long.Parse(formId), photos);
+    }
+
+    [GeneratedRegex("name=\"csrf\" value=\"([^\"]+)\"")]
+    private static partial Regex CsrfField();
+
+    [Fact]
+    public async Task Pages_need_the_password_and_links_sign_in_once()
+    {
+        using var anonymous = Browser();
+        using (var page = await anonymous.GetAsync("assessor"))
+        {
+            Assert.Equal(HttpStatusCode.Redirect, page.StatusCode);
+            Assert.StartsWith("/assessor/login", page.Headers.Location!.OriginalString);
+        }
+        using (var wrong = await anonymous.PostAsync("assessor/login", new FormUrlEncodedContent([new("password", "guess")])))
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, (await anonymous.GetAsync("assessor")).StatusCode);
+
+        var link = fixture.Server.CreateAssessorLoginUrl();
+        using var viaLink = Browser();
+        Assert.Equal(HttpStatusCode.Redirect, (await viaLink.GetAsync(link)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await viaLink.GetAsync("assessor")).StatusCode);
+        using var reuse = Browser();
+        Assert.Equal(HttpStatusCode.Forbidden, (await reuse.GetAsync(link)).StatusCode);
+
+        using var basic = Browser();
+        basic.DefaultRequestHeaders.Authorization = new("Basic", Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("assessor:" + fixture.Server.AssessorPassword)));
+        Assert.Equal(HttpStatusCode.OK, (await basic.GetAsync("assessor")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Case_page_shows_the_decrypted_photographs_documents_and_answers_encoded()
+    {
+        const string name = "<script>alert(1)</script> Tóth Éva";
+        var (id, photos) = await UploadCase(name);
+        using var browser = await SignedIn();
+        var list = await browser.GetStringAsync("assessor");
+        Assert.Contains($"href=\"/assessor/case/{id}\"", list);
+        Assert.DoesNotContain("<script>alert(1)", list);
+
+        var html = await browser.GetStringAsync($"assessor/case/{id}");
+        Assert.Contains(WebUtility.HtmlEncode(name), html);
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", html);
+        Assert.DoesNotContain("<script>", html);
+        Assert.Contains("Red, scaly patch on the forearm", html);
+        Assert.Contains("Lelet", html);
+        var sources = ImageSource().Matches(html).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(photos.Length + 1, sources.Count);
+        for (var i = 0; i < photos.Length; i++)
+            Assert.Equal(photos[i], await browser.GetByteArrayAsync(sources[i].TrimStart('/')));
+        using var anonymous = Browser();
+        Assert.Equal(HttpStatusCode.Forbidden, (await anonymous.GetAsync(sources[0].TrimStart('/'))).StatusCode);
+    }
+
+    [GeneratedRegex("<img src=\"(/assessor/file/\\d+)\"")]
+    private static partial Regex ImageSource();
+
+    [Fact]
+    public async Task Actions_need_the_anti_forgery_token()
+    {
+        var (id, _) = await UploadCase("Action Patient");
+        using var browser = await SignedIn();
+        var html = await browser.GetStringAsync($"assessor/case/{id}");
+        var csrf = CsrfField().Match(html).Groups[1].Value;
+
+        using (var forged = await browser.PostAsync($"assessor/case/{id}/request", new FormUrlEncodedContent([new("type", "question"), new("text", "Forged?")])))
+            Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
+        Assert.Empty(fixture.Server.GetRequests(id));
+
+        using (var ok = await browser.PostAsync($"assessor/case/{id}/request", new FormUrlEncodedContent([new("csrf", csrf), new("type", "document"), new("text", "The discharge letter, please")])))
+            Assert.Equal(HttpStatusCode.Redirect, ok.StatusCode);
+        Assert.Equal(("document", "The discharge letter, please"), fixture.Server.GetRequests(id).Select(r => (r.type, r.text)).Single());
+
+        await browser.PostAsync($"assessor/case/{id}/inference", new FormUrlEncodedContent([new("csrf", csrf), new("lines", "INFER_RESULT_BENIGN\nINFER_RESULT_FOLLOW_UP\n")]));
+        await browser.PostAsync($"assessor/case/{id}/complete", new FormUrlEncodedContent([new("csrf", csrf)]));
+        var stored = fixture.Server.GetCases().Single(k => k.Id == id);
+        Assert.Equal("completed", stored.Status);
+        Assert.Contains("INFER_RESULT_FOLLOW_UP", await browser.GetStringAsync($"assessor/case/{id}"));
+    }
+
+    [Fact]
+    public async Task Headless_browser_shows_an_uploaded_case_with_its_photographs()
+    {
+        const string chromium = "/usr/bin/chromium";
+        if (!File.Exists(chromium))
+        {
+            Console.WriteLine("Chromium is not installed at /usr/bin/chromium: screenshot of the assessor page skipped.");
+            return;
+        }
+        var (id, _) = await UploadCase("Screenshot Patient");
+        var profile = Directory.CreateTempSubdirectory("kx-chromium-");
+        var folder = Environment.GetEnvironmentVariable("KX_SCREENSHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "assessor-case.png");
+        File.Delete(file);
+        try
+        {
+            var start = new ProcessStartInfo(chromium) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+                         "--disable-component-update", "--disable-sync", "--hide-scrollbars", "--user-data-dir=" + profile.FullName,
+                         "--screenshot=" + file, "--window-size=1280,900" })
+                start.ArgumentList.Add(a);
+            if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox");
+            start.ArgumentList.Add(fixture.Server.CreateAssessorLoginUrl($"assessor/case/{id}"));
+            using var process = Process.Start(start)!;
+            _ = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+            try { await process.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException) { process.Kill(entireProcessTree: true); throw; }
+
+            var png = await File.ReadAllBytesAsync(file);
+            Assert.True(png.Length > 10_000, $"screenshot of {png.Length} bytes");
+            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+            var width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+            Assert.Equal(1280, width);
+        }
+        finally
+        {
+            try { profile.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+}

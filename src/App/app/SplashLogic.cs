@@ -9,6 +9,7 @@ using Engine.Platform;
 using Engine.Storage;
 using Engine.UI;
 using Engine.Web;
+using Kutivex.API;
 
 namespace App.Main
 {
@@ -90,13 +91,21 @@ namespace App.Main
         protected override void Awake()
         {
             ActiveInstance = this;
-            ProcessManager.Ensure();
+            EnsurePersistentServices();
             UserProjects.LoadOfflineData();
         }
 
         protected override void OnDisable()
         {
             if (ActiveInstance == this) ActiveInstance = null;
+        }
+
+        /// <summary>The objects that live for the whole run: process manager, account interface, server key.</summary>
+        private static void EnsurePersistentServices()
+        {
+            ProcessManager.Ensure();
+            if (!APIv2.Instance) new GameObject("APIv2").AddComponent<APIv2>();
+            if (FindObjectOfType<PGPKeyManager>() == null) new GameObject("PGPKeyManager").AddComponent<PGPKeyManager>();
         }
 
         protected override void Start() => StartCoroutine(StartTask());
@@ -203,6 +212,7 @@ namespace App.Main
                 m_NextButton?.SetActive(true);
                 isLoggedIn.Invoke();
                 PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
+                PlayerPrefs.Save();
                 StartUploadManagerLoading();
                 return;
             }
@@ -224,6 +234,8 @@ namespace App.Main
         {
             isOffline = false;
             PlayerPrefs.DeleteKey(PrefKeys.LoggedOut);
+            // The registration must survive a killed app, or the next start without network asks to log in.
+            PlayerPrefs.Save();
             var teledermatology = user.project == "teledermatology";
             if (teledermatology && StatusKey != LOGIN_TEXT) UpdatePatientList();
 

@@ -102,6 +102,7 @@ namespace App.Main.Process
                 else AppLog.Error("ProcessManager: refused to delete a folder that is not an examination folder", false);
             }
             PlayerPrefs.SetString(ACTIVE_PROCESS_PREF, EMPTY_BACKUP);
+            PlayerPrefs.Save();
             interruptedProcess = null;
         }
 
@@ -170,6 +171,7 @@ namespace App.Main.Process
             // Keep the first unreadable text: a later one must not overwrite what may still be recovered.
             if (PlayerPrefs.HasKey(UNREADABLE_PROCESS_PREF)) return;
             PlayerPrefs.SetString(UNREADABLE_PROCESS_PREF, stored);
+            PlayerPrefs.Save();
             AppLog.Error("ProcessManager: unreadable process backup kept under " + UNREADABLE_PROCESS_PREF, false);
         }
     }

@@ -140,6 +140,8 @@ namespace App.Main.Process
                 return false;
             }
             Engine.Storage.PlayerPrefs.SetString(ProcessManager.ACTIVE_PROCESS_PREF, enc);
+            // On disk at once: a killed app must still find the examination to continue.
+            Engine.Storage.PlayerPrefs.Save();
             return true;
         }
 

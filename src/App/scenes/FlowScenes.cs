@@ -34,6 +34,7 @@ public static class FlowScenes
             .At(160, 430, 1600, 120);
         info.wrap = true;
         var back = Factory.Button(root, "BackButton", "", () => SceneManager.LoadScene(AppScenes.Splash), AppTheme.Primary).At(660, 640, 600, 110);
+        ((Image)back.targetGraphic!).cornerRadius = 14;
         back.GetComponentInChildren<Text>(true)!.Localize("SPLASH_BACK", "Back to the start screen");
     }
 

@@ -60,18 +60,19 @@ public static class SplashScene
         flag.preserveAspect = true;
         flag.raycastTarget = false;
 
-        var header = Factory.Rect(root, "Header").At(560, 40, 800, 260);
+        var header = Factory.Rect(root, "Header").At(560, 40, 800, 250);
         var title = Factory.Text(header, "Title", "Kutivex", 104, TextAnchor.MiddleCenter, AppTheme.Primary).At(0, 0, 800, 150);
         title.fontStyle = FontStyle.Bold;
         title.bestFit = true;
+        title.wrap = false;
         title.minFontSize = 48;
         var titleLocalization = title.Localize(TITLE_KEY, "Kutivex");
         Factory.Panel(header, "Rule", AppTheme.Accent).At(360, 156, 80, 6).cornerRadius = 3;
-        var subtitle = Factory.Text(header, "Subtitle", "", AppTheme.SubtitleSize - 4, TextAnchor.MiddleCenter, AppTheme.TextMuted).At(0, 172, 800, 84);
+        var subtitle = Factory.Text(header, "Subtitle", "", AppTheme.SubtitleSize - 6, TextAnchor.MiddleCenter, AppTheme.TextMuted).At(-100, 176, 1000, 48);
         subtitle.wrap = true;
         subtitle.Localize(SUBTITLE_KEY, "Documentation of skin conditions and wounds for remote assessment");
 
-        var status = Factory.Text(root, "m_LoginEffect", "", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(460, 300, 1000, 60);
+        var status = Factory.Text(root, "m_LoginEffect", "", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(460, 296, 1000, 60);
         status.wrap = true;
         status.Localize(STATUS_KEY, "Signing in…");
 
@@ -111,6 +112,14 @@ public static class SplashScene
             choices.SetActive(true);
         });
         BuildSideCard(body, logic);
+        var placement = body.gameObject.AddComponent<ChoicesPlacement>();
+        placement.choices = (RectTransform)choices.transform;
+        var service = logic.serviceStatus!;
+        placement.beside = new[]
+        {
+            logic.pendingExaminationUI!.gameObject, service.dermatologyNormal!, service.dermatologyZipCodeGO!, service.dermatologyNotAvailable!,
+            service.diabeteslegwoundNormal!, service.diabeteslegwoundZipCodeGO!, service.diabeteslegwoundNotAvailable!,
+        };
 
         var version = Factory.Text(root, "Version", "", AppTheme.SmallSize, TextAnchor.LowerRight, AppTheme.TextMuted).At(W - 440 - 40, H - 56, 440, 40);
         version.gameObject.AddComponent<VersionDisplay>().text = version;
@@ -143,8 +152,8 @@ public static class SplashScene
 
     private static GameObject BuildChoices(RectTransform body, SplashLogic logic)
     {
-        var card = Card(body, "Choices").At(120, 0, 1000, 580);
-        Label(card, "Header", "SPLASH_START_EXAM", "New examination", AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(48, 24, 700, 56);
+        var card = Card(body, "Choices").At(120, 0, 1000, 500);
+        Label(card, "Header", "SPLASH_CHOICES_HEADER", "Choose the type of examination", AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(48, 24, 580, 56);
 
         var practiceText = Label(card, "practiceText", "SPLASH_PRACTICE_TEXT", "The interrupted examination was a practice examination.", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.Error).At(48, 84, 900, 36);
         practiceText.gameObject.SetActive(false);
@@ -172,13 +181,27 @@ public static class SplashScene
         infer.gameObject.SetActive(false);
         logic.m_ShowInferButton = infer.gameObject;
 
-        var test = Factory.Toggle(card, "TestModeToggle", "Test mode", Engine.Storage.PlayerPrefs.GetInt(PrefKeys.ModeTest, 0) == 1).At(48, 494, 420, 56);
+        var test = Factory.Toggle(card, "TestModeToggle", "Test mode", Engine.Storage.PlayerPrefs.GetInt(PrefKeys.ModeTest, 0) == 1).At(640, 24, 312, 56);
         test.onValueChanged.AddListener(logic.OnTestModeToggleChanged);
         // A developer control: only while the stored developer switch is on.
         test.gameObject.SetActive(Engine.Storage.PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 0) == 1);
 
         card.gameObject.SetActive(false);
         return card.gameObject;
+    }
+
+    /// <summary>Keeps the choices centred while nothing is shown beside them.</summary>
+    public sealed class ChoicesPlacement : MonoBehaviour
+    {
+        public RectTransform? choices;
+        public GameObject[] beside = Array.Empty<GameObject>();
+
+        protected override void LateUpdate()
+        {
+            if (choices == null) return;
+            var x = beside.Any(b => b != null && b.activeInHierarchy) ? 120f : (W - choices.sizeDelta.X) / 2;
+            if (Math.Abs(choices.anchoredPosition.X - x) > 0.5f) choices.anchoredPosition = new Vector2(x, choices.anchoredPosition.Y);
+        }
     }
 
     private static void BuildSideCard(RectTransform body, SplashLogic logic)

@@ -1,31 +1,36 @@
 using System.Numerics;
 using System.Text;
 using App.Helpers;
-using Desktop.Rendering;
 using Engine.UI;
 using Raylib_cs;
 
 namespace Desktop;
 
+/// <summary>The pointer as one frame saw it: window pixel position (top-left origin) and button edges.</summary>
+public readonly record struct PointerFrame(Vector2 Position, bool Pressed, bool Down, bool Released, float Wheel);
+
 /// <summary>
 /// Maps mouse, wheel, keyboard, clipboard and dropped files to the UI: a click happens on release over
-/// the widget that was pressed (as on a touch screen); sliders follow the pointer while held; text comes
-/// as Unicode codepoints so accented letters of any keyboard layout arrive whole.
+/// the widget that was pressed (as on a touch screen); a press that travels becomes a scroll drag and
+/// no click; sliders follow the pointer while held; text comes as Unicode codepoints so accented
+/// letters of any keyboard layout arrive whole.
 /// </summary>
 public sealed class InputRouter
 {
-    private readonly UiRenderer _ui;
     /// <summary>Pointer travel (canvas units) after which a press becomes a scroll drag instead of a click.</summary>
     public const float DragThreshold = 12f;
-    private Selectable? _pressed;
     private Vector2 _pressPoint, _lastPoint;
     private ScrollRect? _dragScroll;
     private bool _dragging;
-
-    public InputRouter(UiRenderer ui) => _ui = ui;
+    private MouseCursor _cursor = MouseCursor.Default;
 
     /// <summary>Files dropped on the window (the gallery import takes them).</summary>
     public static event Action<string[]>? FilesDropped;
+
+    /// <summary>The widget under the pointer, the one held down and the open list's row under the pointer.</summary>
+    public Selectable? Hovered { get; private set; }
+    public Selectable? Pressed { get; private set; }
+    public int HoveredOption { get; private set; } = -1;
 
     private static Vector2 CanvasPoint(Vector2 mouse)
     {
@@ -33,60 +38,64 @@ public sealed class InputRouter
         return canvases.Length == 0 ? mouse : canvases[^1].ScreenToCanvas(mouse);
     }
 
+    /// <summary>Reads the window's input for this frame and hands it to the UI.</summary>
     public void Update()
     {
-        var mouse = Raylib.GetMousePosition();
-        var p = CanvasPoint(mouse);
-        var hovered = EventSystem.RaycastScreen(mouse);
-        _ui.Hovered = hovered;
-        _ui.HoveredOption = EventSystem.openDropdown?.OptionAt(p) ?? -1;
-        Raylib.SetMouseCursor(hovered switch
+        var frame = new PointerFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetMouseWheelMove());
+        Pointer(frame);
+        var cursor = Hovered switch
         {
             InputField => MouseCursor.IBeam,
-            null when _ui.HoveredOption < 0 => MouseCursor.Default,
+            null when HoveredOption < 0 => MouseCursor.Default,
             _ => MouseCursor.PointingHand,
-        });
+        };
+        if (cursor != _cursor) Raylib.SetMouseCursor(_cursor = cursor);
+        Keyboard();
+        if (Raylib.IsFileDropped()) Dropped();
+    }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+    public void Pointer(PointerFrame f)
+    {
+        var p = CanvasPoint(f.Position);
+        Hovered = EventSystem.RaycastScreen(f.Position);
+        HoveredOption = EventSystem.openDropdown?.OptionAt(p) ?? -1;
+
+        if (f.Pressed)
         {
             _pressPoint = _lastPoint = p;
             _dragging = false;
-            _pressed = EventSystem.openDropdown != null ? null : hovered;
-            _dragScroll = EventSystem.openDropdown != null || _pressed is Slider ? null : ScrollRectAt(p);
-            if (_pressed is Slider s) s.DragTo(p);
+            Pressed = EventSystem.openDropdown != null ? null : Hovered;
+            _dragScroll = EventSystem.openDropdown != null || Pressed is Slider ? null : ScrollRectAt(p);
+            if (Pressed is Slider s) s.DragTo(p);
             // A press on an open list or outside any widget acts at once (chooses / closes).
-            if (_pressed == null) EventSystem.Click(p);
+            if (Pressed == null) EventSystem.Click(p);
         }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        else if (f.Down)
         {
-            if (_pressed is Slider held) held.DragTo(p);
+            if (Pressed is Slider held) held.DragTo(p);
             else if (_dragScroll != null)
             {
                 if (!_dragging && Vector2.Distance(p, _pressPoint) > DragThreshold)
                 {
                     _dragging = true;
-                    _pressed = null; // a drag is not a click
+                    Pressed = null; // a drag is not a click
                     _dragScroll.Drag(p - _pressPoint);
                 }
                 else if (_dragging) _dragScroll.Drag(p - _lastPoint);
             }
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (f.Released)
         {
-            if (_pressed is not null and not Slider && ReferenceEquals(EventSystem.RaycastScreen(mouse), _pressed))
+            if (Pressed is not null and not Slider && ReferenceEquals(EventSystem.RaycastScreen(f.Position), Pressed))
                 EventSystem.Click(p);
-            _pressed = null;
+            Pressed = null;
             _dragScroll = null;
             _dragging = false;
         }
         _lastPoint = p;
-        _ui.Pressed = _pressed;
 
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && EventSystem.openDropdown == null && ScrollRectAt(p) is { } scroll) scroll.Scroll(wheel);
-
-        Keyboard();
-        if (Raylib.IsFileDropped()) Dropped();
+        if (f.Wheel != 0 && EventSystem.openDropdown == null && ScrollRectAt(p) is { } scroll) scroll.Scroll(f.Wheel);
     }
 
     /// <summary>The scroll view under a canvas point: the one around the hit widget, else the topmost whose view contains it.</summary>

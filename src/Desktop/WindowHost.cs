@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using App.Helpers;
 using App.Main;
 using Desktop.Rendering;
@@ -72,12 +73,16 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         Raylib.SetTargetFPS(60);
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
+        SetWindowIcon(_fonts);
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
-        _input = new InputRouter(_ui);
+        _input = new InputRouter();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+        // Ctrl+C or a polite kill ends the run like the close button: quit handlers run, preferences are saved.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         var booted = false;
         string? bootError = null;
         var started = Stopwatch.StartNew();
@@ -109,12 +114,7 @@ public sealed class WindowHost : IDisposable
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Backdrop);
-                if (booted)
-                {
-                    _scene.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                    _ui.Time = Raylib.GetTime();
-                    _ui.Draw();
-                }
+                if (booted) DrawWorld();
                 if (bootError != null) DrawBootScreen(bootError);
                 else if (!booted) DrawBootScreen("Preparing the demo server…", spinner: true);
                 DrawToast();
@@ -143,6 +143,49 @@ public sealed class WindowHost : IDisposable
         return exitCode;
     }
 
+    /// <summary>A simple app mark for the task bar: the initial on the brand colour.</summary>
+    private static void SetWindowIcon(FontCache fonts)
+    {
+        var icon = Raylib.GenImageColor(64, 64, Color.Blank);
+        Raylib.ImageDrawRectangle(ref icon, 0, 0, 64, 64, Brand);
+        var font = fonts.Get(52, bold: true);
+        var size = Raylib.MeasureTextEx(font, "K", 52, 0);
+        Raylib.ImageDrawTextEx(ref icon, font, "K", new Vector2((64 - size.X) / 2, (64 - size.Y) / 2), 52, 0, Color.White);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    private void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _quitRequested = true;
+    }
+
+    private string? _lastDrawError;
+
+    /// <summary>
+    /// One broken widget must not take the app (and the examination on screen) down: the error is
+    /// logged once and the rest of the frame is still shown.
+    /// </summary>
+    private void DrawWorld()
+    {
+        try
+        {
+            _scene!.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _ui!.Time = Raylib.GetTime();
+            _ui.Hovered = _input!.Hovered;
+            _ui.Pressed = _input.Pressed;
+            _ui.HoveredOption = _input.HoveredOption;
+            _ui.Draw();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _ui?.ResetState();
+            if (e.Message != _lastDrawError) AppLog.Error("Drawing failed: " + e);
+            _lastDrawError = e.Message;
+        }
+    }
+
     /// <summary>Registers the screens and loads the first; a failure leaves a message in the window instead of a crash.</summary>
     private static string? StartFirstScene()
     {
@@ -152,7 +195,7 @@ public sealed class WindowHost : IDisposable
             SceneManager.LoadScene(0);
             return null;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TypeInitializationException)
         {
             AppLog.Error("The first screen could not be loaded: " + e.GetBaseException().Message);
             return "The app could not start its first screen. Details are in the log.";
@@ -217,6 +260,8 @@ public sealed class WindowHost : IDisposable
         if (minimised != _minimised)
         {
             _minimised = minimised;
+            // Uploads go on while minimised, at a frame rate that costs next to nothing.
+            Raylib.SetTargetFPS(minimised ? 15 : 60);
             Application.Pause(minimised);
         }
     }

@@ -167,6 +167,10 @@ public class LayoutTests
         Assert.Equal(new[] { "a very long line", "x" }, TextLayout.Wrap("a very long line\r\nx", 3, Len, wrap: false));
 }
 
+[CollectionDefinition("engine state", DisableParallelization = true)]
+public sealed class EngineStateCollection { }
+
+[Collection("engine state")]
 public class InputMappingTests
 {
     [Theory]

@@ -15,9 +15,12 @@ public class WindowSmokeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    private static StartupLauncher.Result RunApp(string data, params string[] args) =>
+    // Port 9 (discard) has no listener on loopback: the app runs as with the server down.
+    private static StartupLauncher.Result RunApp(string data, params string[] args) => RunAppWith(data, "http://127.0.0.1:9/", args);
+
+    private static StartupLauncher.Result RunAppWith(string data, string apiUrl, params string[] args) =>
         StartupLauncher.Run(StartupLauncher.FindXvfbRun()!, StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)),
-            new[] { "--data-folder", data, "--api-url", "http://127.0.0.1:9/" }.Concat(args), Timeout);
+            new[] { "--data-folder", data, "--api-url", apiUrl }.Concat(args), Timeout);
 
     [XvfbFact]
     public void BootsToTheStartScreenAndCapturesIt()
@@ -64,6 +67,27 @@ public class WindowSmokeTests
         Assert.True(histogram.Max() < total * 0.985, "the capture is (nearly) one colour");
         Assert.True(colours.Count >= 48, $"only {colours.Count} colours: no anti-aliased text");
         Assert.True(edges >= 400, $"only {edges} sharp edges: no readable text");
+    }
+
+    [XvfbFact]
+    public void StartsTheBuiltInDemoServerAndKeepsItsSecretsOutOfTheLog()
+    {
+        using var tmp = new TempFolder();
+        var data = Path.Combine(tmp.Path, "data");
+
+        var res = RunAppWith(data, "demo", "--exit-when-scene", "SplashScene");
+
+        Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
+        var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));
+        Assert.Matches(@"Demo server listening on http://127\.0\.0\.1:\d+/", log);
+        Assert.Contains("first SplashScene frame after", log);
+        using var secrets = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "demo-server", "secrets.json")));
+        foreach (var name in new[] { "jwt_signing_key", "pgp_passphrase", "assessor_password", "fault_token" })
+        {
+            var secret = secrets.RootElement.GetProperty(name).GetString();
+            Assert.False(string.IsNullOrEmpty(secret));
+            Assert.DoesNotContain(secret!, log);
+        }
     }
 
     [XvfbFact]

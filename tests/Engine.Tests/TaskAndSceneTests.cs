@@ -168,3 +168,31 @@ public sealed class TaskAndSceneTests : IDisposable
 
     private static void PlayerPrefsSet() { Storage.PlayerPrefs.SetInt("k", 1); Storage.PlayerPrefs.Save(); }
 }
+
+[Collection("Engine")]
+public sealed class TaskStartTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private sealed class StartsInAwake : MonoBehaviour
+    {
+        public int Ticks;
+        protected override void Awake() => StartCoroutine(Count());
+        private IEnumerator Count() { while (true) { Ticks++; yield return null; } }
+    }
+
+    [Fact]
+    public void TaskStartedInAwakeRunsButInactiveOwnerCannotStartOne()
+    {
+        StartsInAwake? s = null;
+        SceneManager.Register("S", 0, _ => s = new GameObject("s").AddComponent<StartsInAwake>());
+        SceneManager.LoadScene("S");
+        _host.RunFrames(3);
+        Assert.Equal(4, s!.Ticks);
+
+        s.gameObject.SetActive(false);
+        var co = s.StartCoroutine(Enumerable.Empty<object>().GetEnumerator());
+        Assert.True(co.isDone);
+    }
+}

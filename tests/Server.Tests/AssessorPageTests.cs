@@ -26,15 +26,11 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
 
     private async Task<(long id, byte[][] photos)> UploadCase(string patient)
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var form = new JsonObject
+        var (device, key, keyId, formId) = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, new JsonObject
         {
             ["patient_name"] = patient, ["sent_to_place_id"] = 1001, ["places_examinations_id"] = 1, ["examination_type"] = "dermatology",
             ["patients_description"] = "Red, scaly patch on the forearm", ["symptoms"] = "itching,redness",
-        };
-        var formId = (string)(await Client.UploadForm(device, key, keyId, form))["form_id"]!;
+        });
         var photos = new[] { TestClient.Jpeg(20), TestClient.Jpeg(90), TestClient.Jpeg(160) };
         foreach (var p in photos) await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, p);
         await Client.UploadEncrypted("uploadPatientDocument", device, key, keyId, formId, TestClient.Document("Lelet", TestClient.Jpeg(230)), last: true);
@@ -106,6 +102,15 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
 
         using (var forged = await browser.PostAsync($"assessor/case/{id}/request", new FormUrlEncodedContent([new("type", "question"), new("text", "Forged?")])))
             Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
+        using (var message = new HttpRequestMessage(HttpMethod.Post, $"assessor/case/{id}/request")
+               {
+                   Content = new FormUrlEncodedContent([new("csrf", csrf), new("type", "question"), new("text", "Cross-site?")]),
+               })
+        {
+            message.Headers.Add("Origin", "http://evil.example");
+            using var crossSite = await browser.SendAsync(message);
+            Assert.Equal(HttpStatusCode.Forbidden, crossSite.StatusCode);
+        }
         Assert.Empty(fixture.Server.GetRequests(id));
 
         using (var ok = await browser.PostAsync($"assessor/case/{id}/request", new FormUrlEncodedContent([new("csrf", csrf), new("type", "document"), new("text", "The discharge letter, please")])))

@@ -22,7 +22,7 @@ public sealed class TestClient : IDisposable
     public EmbeddedServer Server { get; }
     public string PublicKeyPem { get; }
     private readonly RSA _rsa;
-    private readonly PgpPublicKey _pgpKey;
+    private readonly PgpPublicKey[] _pgpKeys;
 
     private TestClient(EmbeddedServer server, HttpClient http, string pem)
     {
@@ -33,7 +33,7 @@ public sealed class TestClient : IDisposable
         _rsa.ImportFromPem(pem);
         using var keyFile = File.OpenRead(server.PgpPublicKeyPath);
         var bundle = new PgpPublicKeyRingBundle(PgpUtilities.GetDecoderStream(keyFile));
-        _pgpKey = bundle.GetKeyRings().SelectMany(r => r.GetPublicKeys()).First(k => k.IsEncryptionKey);
+        _pgpKeys = bundle.GetKeyRings().SelectMany(r => r.GetPublicKeys()).Where(k => k.IsEncryptionKey).ToArray();
     }
 
     public static async Task<TestClient> CreateAsync(EmbeddedServer server)
@@ -147,14 +147,15 @@ public sealed class TestClient : IDisposable
     // ---- examination keys and package files ----
 
     /// <summary>The armoured OpenPGP message of the text, TripleDES with integrity protection, literal "name" in binary form.</summary>
-    public string WrapKey(string keyText)
+    /// <summary>By default to the first key that can encrypt (what the app picks); or to the subkey.</summary>
+    public string WrapKey(string keyText, bool toSubkey = false)
     {
         var literal = new MemoryStream();
         var data = Encoding.ASCII.GetBytes(keyText);
         using (var lit = new PgpLiteralDataGenerator().Open(literal, PgpLiteralData.Binary, "name", data.Length, DateTime.UtcNow))
             lit.Write(data);
         var generator = new PgpEncryptedDataGenerator(SymmetricKeyAlgorithmTag.TripleDes, true, new SecureRandom());
-        generator.AddMethod(_pgpKey);
+        generator.AddMethod(toSubkey ? _pgpKeys[^1] : _pgpKeys[0]);
         var output = new MemoryStream();
         using (var armour = new ArmoredOutputStream(output))
         using (var encrypted = generator.Open(armour, literal.Length))
@@ -188,6 +189,21 @@ public sealed class TestClient : IDisposable
         var payload = Convert.ToBase64String(key.Encrypt(Encoding.UTF8.GetBytes(form.ToJsonString()))) + "\n";
         var (_, body) = await PostForm("uploadFormV3", [new("deviceID", device), new("payload", payload), new("key_id", keyId.ToString()), new("iv", key.IVText)]);
         return body!;
+    }
+
+    public sealed record NewCase(string Device, ExamKey Key, long KeyId, string FormId)
+    {
+        public long Id => long.Parse(FormId);
+    }
+
+    /// <summary>Signs a new device in, registers a new examination key and uploads the form.</summary>
+    public async Task<NewCase> StartCase(string email, JsonObject form, string? device = null)
+    {
+        device ??= await LoginNewDevice(email);
+        var key = new ExamKey();
+        var keyId = await UploadKey(device, key);
+        var formId = (string)(await UploadForm(device, key, keyId, form))["form_id"]!;
+        return new NewCase(device, key, keyId, formId);
     }
 
     public Task<(HttpStatusCode status, JsonObject? body)> UploadEncrypted(string path, string device, ExamKey key, long keyId, string formId, byte[] plain, bool last = false, bool reference = false) =>

@@ -62,6 +62,20 @@ public sealed class UploadTests(ServerFixture fixture)
         Assert.Equal(2, (int)user["data"]!["examinations_available"]!.AsArray().Single(e => (int)e!["place"]!["id"]! == 1001)!["available_quantity"]!);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Keys_wrapped_to_the_primary_key_or_the_subkey_both_unwrap(bool toSubkey)
+    {
+        var device = await Client.LoginNewDevice(DemoData.WOUND);
+        var key = new TestClient.ExamKey();
+        var (_, body) = await Client.PostForm("uploadKey", [new("deviceID", device), new("key_type", "AES256"), new("key", Client.WrapKey(key.KeyText, toSubkey))]);
+        var keyId = (long)body!["last_id"]!;
+        var formId = (string)(await Client.UploadForm(device, key, keyId, new JsonObject { ["mode"] = "DEV", ["project"] = "wound" }))["form_id"]!;
+        await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, TestClient.Jpeg(3), last: true);
+        Assert.Equal(TestClient.Jpeg(3), Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId))));
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "uploadImageEnc", "NOT_A_JPEG" },
@@ -72,10 +86,7 @@ public sealed class UploadTests(ServerFixture fixture)
     [MemberData(nameof(BadFiles))]
     public async Task Files_that_do_not_decrypt_to_their_kind_are_refused(string path, string error)
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var formId = (string)(await Client.UploadForm(device, key, keyId, Form("Bad Files")))["form_id"]!;
+        var (device, key, keyId, formId) = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Bad Files"));
         var (_, wrongKind) = await Client.UploadEncrypted(path, device, key, keyId, formId, Encoding.UTF8.GetBytes("plain text, not the expected content"));
         Assert.Equal(error, (string?)wrongKind!["response"]);
         var (_, notDecrypting) = await Client.PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString()), new("iv", key.IVText), new("form_id", formId)],
@@ -105,6 +116,8 @@ public sealed class UploadTests(ServerFixture fixture)
     public async Task Document_only_session_with_form_id_0_gathers_its_files_in_one_case()
     {
         var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY);
+        var token = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        await Client.PostForm("newPatient", [new("deviceID", token), new("name", "Document Patient"), new("patient_UID", "uid123")]);
         var key = new TestClient.ExamKey();
         var keyId = await Client.UploadKey(device, key);
         await Client.UploadEncrypted("uploadPatientDocument", device, key, keyId, "0", TestClient.Document("Lelet", TestClient.Jpeg(30)));
@@ -112,15 +125,15 @@ public sealed class UploadTests(ServerFixture fixture)
         var k = fixture.Server.GetCases().Single(c => c.KeyId == keyId);
         Assert.True(k.DocumentsOnly);
         Assert.Equal(["Lelet", "Recept"], fixture.Server.GetCaseDocuments(k.Id).Select(d => (string?)d["type"]));
+        Assert.Equal("Document Patient", k.PatientName);
+        var (_, user) = await Client.V2("/user/get", device);
+        Assert.DoesNotContain(user["data"]!["pending_examinations"]!.AsArray(), p => (string?)p!["form_id"] == k.Id.ToString());
     }
 
     [Fact]
     public async Task Assessor_requests_reach_the_user_and_answers_and_photos_close_them()
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var formId = (string)(await Client.UploadForm(device, key, keyId, Form("Request Patient")))["form_id"]!;
+        var (device, _, _, formId) = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Request Patient"));
         var id = long.Parse(formId);
         var question = fixture.Server.AddRequest(id, "question", "Since when does it itch?");
         fixture.Server.AddRequest(id, "photo", "A close-up, please.");
@@ -155,10 +168,8 @@ public sealed class UploadTests(ServerFixture fixture)
     [Fact]
     public async Task Inference_is_given_to_permitted_accounts_for_their_own_cases()
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var id = long.Parse((string)(await Client.UploadForm(device, key, keyId, Form("Infer Patient")))["form_id"]!);
+        var started = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Infer Patient"));
+        var (device, id) = (started.Device, started.Id);
         var (_, notReady) = await Client.V2("/model/infer", device, new JsonObject { ["case_id"] = id });
         Assert.Equal("INFERENCE_NOT_READY", (string?)notReady["error"]);
         fixture.Server.SetInference(id, "INFER_RESULT_BENIGN", "INFER_RESULT_FOLLOW_UP");
@@ -174,10 +185,8 @@ public sealed class UploadTests(ServerFixture fixture)
     [Fact]
     public async Task Old_single_image_upload_takes_a_token_signed_with_the_device_id()
     {
-        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
-        var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
-        var id = long.Parse((string)(await Client.UploadForm(device, key, keyId, Form("Old Upload")))["form_id"]!);
+        var started = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Old Upload"));
+        var (device, id) = (started.Device, started.Id);
         var picture = TestClient.Jpeg(150);
         var payload = new Dictionary<string, object?> { ["formid"] = id, ["data"] = Convert.ToBase64String(picture) };
         var (_, saved) = await Client.PostForm("uploadImage", [new("deviceID", device), new("data", TestClient.Token(payload, device))]);

@@ -134,6 +134,9 @@ public sealed class V2CallTests(ServerFixture fixture)
             ["deviceID"] = device, ["name"] = "Dereg Tester", ["email"] = email, ["password"] = "password-1", ["phone_number"] = "+36123456789",
         }))]);
         Assert.Equal("SUCCESS", (string?)reg!["response"]);
+        var patientToken = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        await Client.PostForm("newPatient", [new("deviceID", patientToken), new("name", "Dereg Patient"), new("patient_UID", "dereg0000001")]);
+        Assert.Contains(fixture.Server.GetPatients(), p => p.uid == "dereg0000001");
 
         var (_, none) = await Client.V2("/user/deregister", device, new JsonObject { ["code"] = "123456" });
         Assert.Equal("NO_UNEXPIRED_CODE_FOR_USER", (string?)none["error"]);
@@ -146,6 +149,17 @@ public sealed class V2CallTests(ServerFixture fixture)
         var (_, done) = await Client.V2("/user/deregister", device, new JsonObject { ["code"] = code });
         Assert.Equal("SUCCESS", (string?)done["status"]);
         Assert.False(fixture.Server.UserExists(email));
+        Assert.DoesNotContain(fixture.Server.GetPatients(), p => p.uid == "dereg0000001");
+    }
+
+    [Fact]
+    public async Task Large_requests_fit_in_the_header()
+    {
+        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_FREE);
+        var answers = new JsonArray(Enumerable.Range(0, 40).Select(i => (JsonNode)new JsonObject { ["id"] = 900000 + i, ["answer_text"] = new string('á', 2000) }).ToArray());
+        var (status, answer) = await Client.V2("/case/upload/answers", device, new JsonObject { ["answers"] = answers });
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("UNKNOWN_QUESTION", (string?)answer["error"]);
     }
 
     public static TheoryData<string, string> Tampered => new()

@@ -306,10 +306,11 @@ public static class LegacyApi
             cipher = new byte[file.Length];
             await s.ReadExactlyAsync(cipher);
         }
+        JsonObject? document = null;
         try
         {
             var plain = ctx.ExamKeys.Decrypt(keyId, user.Id, iv, cipher);
-            if (kind == "image" ? !IsJpeg(plain) : !IsPatientDocument(plain))
+            if (kind == "image" ? !IsJpeg(plain) : (document = PatientDocument(plain)) is null)
                 return Answer(Fail(kind == "image" ? "NOT_A_JPEG" : "NOT_A_DOCUMENT", $"the {kind} does not decrypt to a {(kind == "image" ? "JPEG picture" : "patient document")}"));
         }
         catch (Exception e) when (e is FormatException or CryptographicException or KeyNotFoundException)
@@ -333,6 +334,10 @@ public static class LegacyApi
                 target = ctx.Store.GetCase(id)!;
             }
         }
+        if (document is not null && target.DocumentsOnly && target.PatientName.Length == 0 &&
+            ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Long(document, "patient_id", -1)) is { } patient)
+            ctx.Store.SetCasePatient(target.Id, patient.Name, patient.UID);
+
         var stored = ctx.SaveFile(target.Id, cipher);
         var added = ctx.Store.AddFile(new CaseFileRow
         {
@@ -371,15 +376,16 @@ public static class LegacyApi
 
     private static readonly string[] DocumentKeys = ["type", "date", "patient_id", "patient_UID", "document"];
 
-    public static bool IsPatientDocument(byte[] plain)
+    /// <summary>The patient-document JSON (type, date, patient_id, patient_UID, Base64 picture), or null.</summary>
+    public static JsonObject? PatientDocument(byte[] plain)
     {
         try
         {
-            if (JsonNode.Parse(plain) is not JsonObject o || DocumentKeys.Any(k => !o.ContainsKey(k))) return false;
+            if (JsonNode.Parse(plain) is not JsonObject o || DocumentKeys.Any(k => !o.ContainsKey(k))) return null;
             Convert.FromBase64String(Answers.Str(o, "document") ?? "");
-            return true;
+            return o;
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { return false; }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { return null; }
     }
 
     private static bool ValidEmail(string email) =>

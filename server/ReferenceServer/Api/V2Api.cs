@@ -123,6 +123,8 @@ public static class V2Api
         if (user is null) return Fail(DEVICE_ID_NOT_FOUND, "unknown device", 404);
         var cases = ctx.Store.ListCases(user.Id);
         var offers = ctx.Store.ListOffers();
+        // Document-only sessions carry no examination of their own.
+        var examinations = cases.Where(k => !k.DocumentsOnly);
         return Records.Status(new Response<GetUserResponseData>
         {
             data = new GetUserResponseData
@@ -131,7 +133,7 @@ public static class V2Api
                 pdf_password = user.PdfPassword, suppress_region_enforcement = user.SuppressRegionEnforcement, can_use_dev_mode = user.CanUseDevMode,
                 examinations_available = ctx.Store.PurchasesOf(user.Id).Select(p => Records.Examination(ctx, p, withPlace: true)).ToArray(),
                 role = user.Role, examination_types_available = user.ExaminationTypes.Split(',', StringSplitOptions.RemoveEmptyEntries),
-                pending_examinations = cases.Select(k => Records.PendingExamination(ctx, k, offers)).ToArray(),
+                pending_examinations = examinations.Select(k => Records.PendingExamination(ctx, k, offers)).ToArray(),
                 can_infer = user.CanInfer, country_id = user.CountryId, has_ever_uploaded_a_case = cases.Count > 0, has_ever_paid = user.HasEverPaid,
             },
         });

@@ -31,6 +31,7 @@ public static class AssessorPages
 
         app.MapPost("/assessor/login", async (HttpContext http) =>
         {
+            if (!SameOrigin(http)) return Results.StatusCode(403);
             var form = await http.Request.ReadFormAsync();
             if (!ServerKeys.SecretEquals(form["password"].ToString(), ctx.Keys.AssessorPassword))
             {
@@ -150,9 +151,17 @@ public static class AssessorPages
             }
         }
         if (session is null || !post) return session;
-        if (!http.Request.HasFormContentType) return null;
+        if (!http.Request.HasFormContentType || !SameOrigin(http)) return null;
         var form = await http.Request.ReadFormAsync();
         return ServerKeys.SecretEquals(form["csrf"].ToString(), session.CsrfToken) ? session : null;
+    }
+
+    /// <summary>A post that names its origin must come from these pages.</summary>
+    private static bool SameOrigin(HttpContext http)
+    {
+        var origin = http.Request.Headers.Origin.ToString();
+        return origin.Length == 0 || (Uri.TryCreate(origin, UriKind.Absolute, out var o) &&
+                                      string.Equals(o.Authority, http.Request.Host.Value, StringComparison.OrdinalIgnoreCase));
     }
 
     private static IResult ToLogin(HttpContext http) =>

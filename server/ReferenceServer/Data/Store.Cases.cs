@@ -39,6 +39,19 @@ public sealed partial class Store
         return Query(c, "SELECT * FROM patients ORDER BY id", MapPatient);
     }
 
+    public PatientRow? FindPatient(string deviceId, string uid, long id)
+    {
+        using var c = Open();
+        return Query(c, "SELECT * FROM patients WHERE device_id = $d AND ((uid = $u AND $u <> '') OR id = $id) ORDER BY id LIMIT 1", MapPatient,
+            ("$d", deviceId), ("$u", uid), ("$id", id)).FirstOrDefault();
+    }
+
+    public void SetCasePatient(long caseId, string name, string uid)
+    {
+        using var c = Open();
+        Exec(c, "UPDATE cases SET patient_name = $n, patient_uid = $u WHERE id = $id", ("$n", name), ("$u", uid), ("$id", caseId));
+    }
+
     public void MarkPatientPhotographed(string deviceId, string uid)
     {
         if (string.IsNullOrEmpty(uid)) return;

@@ -96,12 +96,13 @@ public sealed partial class Store
         Exec(c, "UPDATE users SET can_infer = $i, can_use_dev_mode = $d WHERE id = $id", ("$i", canInfer), ("$d", canUseDevMode), ("$id", userId));
     }
 
-    /// <summary>Removes the account, its devices and purchases; its cases stay for the assessor without an owner.</summary>
+    /// <summary>Removes the account, its devices, their patients and its purchases; its cases stay for the assessor without an owner.</summary>
     public void DeleteUser(long userId)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
         Exec(c, "DELETE FROM codes WHERE email = (SELECT email FROM users WHERE id = $id)", ("$id", userId));
+        Exec(c, "DELETE FROM patients WHERE device_id IN (SELECT device_id FROM devices WHERE user_id = $id)", ("$id", userId));
         Exec(c, "DELETE FROM users WHERE id = $id", ("$id", userId));
         tx.Commit();
     }

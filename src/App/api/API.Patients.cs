@@ -20,7 +20,7 @@ public partial class API
     private static IEnumerator CreateNewPatientTask(Action<bool, int, string> onDownloaded, Patient patient)
     {
         var url = PROJECT_BASE_URL + NEW_PATIENT;
-        List<KeyValuePair<string, string>> form;
+        List<KeyValuePair<string, string>>? form;
         try
         {
             form = NewPatientForm(patient);
@@ -28,6 +28,11 @@ public partial class API
         catch (InvalidOperationException e)
         {
             AppLog.Error("_CreateNewPatient: " + e.Message);
+            form = null;
+        }
+        if (form == null)
+        {
+            yield return null;
             CreateOffline(onDownloaded, patient);
             yield break;
         }
@@ -40,15 +45,7 @@ public partial class API
             CreateOffline(onDownloaded, patient);
             yield break;
         }
-        AddedUserResponse? answer = null;
-        try
-        {
-            answer = RecordJson.DeserializeStrict<AddedUserResponse>(www.downloadHandler.text);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            AppLog.APIError("_CreateNewPatient unreadable answer", e.Message);
-        }
+        var answer = ReadAnswer<AddedUserResponse>(www, strict: true, "_CreateNewPatient");
         if (answer == null)
         {
             // Nothing the server said can be read: keep the patient on the device rather than lose it.
@@ -114,7 +111,7 @@ public partial class API
         var known = PatientList.GetOfflinePatientList();
         if (known.Count > 0) onDownloaded(true, known, true);
 
-        string token;
+        string? token;
         try
         {
             token = HashHelper.HashDeviceID();
@@ -122,6 +119,11 @@ public partial class API
         catch (InvalidOperationException e)
         {
             AppLog.Error("GetPatientList: " + e.Message);
+            token = null;
+        }
+        if (token == null)
+        {
+            yield return null;
             onDownloaded(true, PatientList.GetOfflinePatientList(), false);
             yield break;
         }
@@ -132,17 +134,9 @@ public partial class API
         {
             AppLog.APIError("Network Error: ", www.error);
         }
-        else
+        else if (ReadAnswer<ResponseList>(www, strict: true, "GetPatientList")?.response is { Count: > 0 } patients)
         {
-            try
-            {
-                var list = RecordJson.DeserializeStrict<ResponseList>(www.downloadHandler.text);
-                if (list?.response is { Count: > 0 } patients) PatientList.SaveCachedPatientList(patients);
-            }
-            catch (System.Text.Json.JsonException e)
-            {
-                AppLog.APIError("GetPatientList unreadable answer", e.Message);
-            }
+            PatientList.SaveCachedPatientList(patients);
         }
         onDownloaded(true, PatientList.GetOfflinePatientList(), false);
     }

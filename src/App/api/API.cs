@@ -15,7 +15,7 @@ namespace App.API;
 /// password and (in other parts of this class) patients and uploads. Calls are static; each runs as a
 /// task on the one persistent <see cref="API"/> object.
 /// </summary>
-public partial class API : MonoBehaviour
+public partial class API : PersistentSingleton<API>
 {
     public const string REGISTER_USER = "registerUser";
     public const string REGISTER_USER_EMAIL = "registerUserEmail";
@@ -32,7 +32,7 @@ public partial class API : MonoBehaviour
     /// <summary>Seconds before a request without an answer is given up as a network error.</summary>
     public static int RequestTimeoutSeconds { get; set; } = 30;
 
-    private static API? m_Instance;
+    private static API? m_Instance => live;
 
     /// <summary>The server base address: the stored "apiUrl" or the built-in one; ends with "/".</summary>
     public static string BASE_URL => WithSlash(PlayerPrefs.GetString(PrefKeys.ApiUrl, BuildSettings.Current.ApiUrl));
@@ -72,22 +72,6 @@ public partial class API : MonoBehaviour
 
     public static string UserAgent() => "Kutivex " + PlatformPlayerName() + " " + AppVersion;
 
-    protected override void Awake()
-    {
-        if (m_Instance && m_Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        m_Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
-
     /// <summary>The live object the call tasks run on; made on demand when start-up has not made one.</summary>
     internal static API Runner
     {
@@ -100,7 +84,7 @@ public partial class API : MonoBehaviour
 
     internal static void ResetForTests()
     {
-        m_Instance = null;
+        ForgetLive();
         RequestTimeoutSeconds = 30;
     }
 
@@ -148,7 +132,7 @@ public partial class API : MonoBehaviour
     private static IEnumerator HeaderBaseRequestTask<TRequest, TResponse>(string url, TRequest request, Action<TResponse>? onComplete, Action<Response?>? onError)
         where TRequest : Request where TResponse : Response
     {
-        WebRequest www;
+        WebRequest? www;
         try
         {
             www = SignedHeaderPost(url, request);
@@ -156,6 +140,11 @@ public partial class API : MonoBehaviour
         catch (InvalidOperationException e)
         {
             AppLog.Error("XKutivexHeaderBaseRequest: " + e.Message);
+            www = null;
+        }
+        if (www == null)
+        {
+            yield return null;
             ReportError(onError, null, url);
             yield break;
         }
@@ -169,16 +158,7 @@ public partial class API : MonoBehaviour
                 yield break;
             }
 
-            TResponse? answer;
-            try
-            {
-                answer = RecordJson.Deserialize<TResponse>(www.downloadHandler.text);
-            }
-            catch (System.Text.Json.JsonException e)
-            {
-                AppLog.APIError("XKutivexHeaderBaseRequest unreadable answer " + url, e.Message);
-                answer = null;
-            }
+            var answer = ReadAnswer<TResponse>(www, strict: false, "XKutivexHeaderBaseRequest " + url);
             if (answer == null)
             {
                 ReportError(onError, null, url);
@@ -193,6 +173,20 @@ public partial class API : MonoBehaviour
             {
                 ReportError(onError, answer, url);
             }
+        }
+    }
+
+    /// <summary>The answer body as a record; null (and a log line) when it is empty or does not read.</summary>
+    internal static T? ReadAnswer<T>(WebRequest www, bool strict, string label) where T : class
+    {
+        try
+        {
+            return strict ? RecordJson.DeserializeStrict<T>(www.downloadHandler.text) : RecordJson.Deserialize<T>(www.downloadHandler.text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            AppLog.APIError(label + " unreadable answer", e.Message);
+            return null;
         }
     }
 
@@ -232,15 +226,7 @@ public partial class API : MonoBehaviour
             onComplete(new Response { response = "NETWORK_ERROR", code = (int)www.responseCode });
             yield break;
         }
-        Response? answer = null;
-        try
-        {
-            answer = RecordJson.DeserializeStrict<Response>(www.downloadHandler.text);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            AppLog.APIError("_RegisterUser unreadable answer", e.Message);
-        }
+        var answer = ReadAnswer<Response>(www, strict: true, "_RegisterUser");
         // An answer that does not read is reported like one that never came.
         answer ??= new Response { response = "NETWORK_ERROR", code = (int)www.responseCode };
         AppLog.API("_RegisterUser", ApiLogMask.MaskJson(RecordJson.Serialize(answer)));
@@ -258,7 +244,7 @@ public partial class API : MonoBehaviour
     private static IEnumerator GetOneTimePasswordTask(Action<string> onComplete, Action<string>? onError)
     {
         var url = BASE_URL + GET_ONE_TIME_PASSWORD;
-        WebRequest www;
+        WebRequest? www;
         try
         {
             www = SignedHeaderPost(url, new GetOneTimePasswordRequest { deviceID = DEVICE_ID, device_property_hash = HashHelper.DevicePropertyHash() });
@@ -266,7 +252,12 @@ public partial class API : MonoBehaviour
         catch (InvalidOperationException e)
         {
             AppLog.Error("GetOneTimePassword: " + e.Message);
-            onError?.Invoke(e.Message);
+            www = null;
+        }
+        if (www == null)
+        {
+            yield return null;
+            onError?.Invoke("the request could not be signed");
             yield break;
         }
         using (www)
@@ -277,15 +268,7 @@ public partial class API : MonoBehaviour
                 onError?.Invoke(www.error ?? "network error");
                 yield break;
             }
-            GetOneTimePasswordResponse? answer = null;
-            try
-            {
-                answer = RecordJson.DeserializeStrict<GetOneTimePasswordResponse>(www.downloadHandler.text);
-            }
-            catch (System.Text.Json.JsonException e)
-            {
-                AppLog.APIError("GetOneTimePassword unreadable answer", e.Message);
-            }
+            var answer = ReadAnswer<GetOneTimePasswordResponse>(www, strict: true, "GetOneTimePassword");
             if (answer is { code: 200 } && !string.IsNullOrEmpty(answer.one_time_password))
             {
                 AppLog.RegisterSecret(answer.one_time_password);

@@ -14,12 +14,12 @@ namespace App.API;
 /// additional questions and model inference. Every call travels in the encrypted envelope, returns at
 /// once and reports exactly once through its callback on the frame loop.
 /// </summary>
-public class APIv2 : MonoBehaviour
+public class APIv2 : PersistentSingleton<APIv2>
 {
     public const string SELECTED_COUNTRY_ID = PrefKeys.CountryId;
     public const string V = "v2";
 
-    public static APIv2? Instance { get; private set; }
+    public static APIv2? Instance => live;
 
     public static GetUserResponseData? LoggedInUser;
     public static List<HCI> LatestHCIs = new();
@@ -40,22 +40,10 @@ public class APIv2 : MonoBehaviour
 
     private const string NETWORK_ERROR_LABEL = "Network Error: ";
 
-    protected override void Awake()
-    {
-        if (Instance && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void OnDestroy()
     {
-        if (Instance != this) return;
-        GotUserData = null;
-        Instance = null;
+        if (IsLive) GotUserData = null;
+        base.OnDestroy();
     }
 
     public static string GetUrl(string path) => API.BASE_URL + V + path;
@@ -401,6 +389,6 @@ public class APIv2 : MonoBehaviour
         SelectedCountry = null;
         IsVersionObsolete = false;
         VersionObsolete = null;
-        Instance = null;
+        ForgetLive();
     }
 }

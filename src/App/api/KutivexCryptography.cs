@@ -50,7 +50,26 @@ public static class KutivexCryptography
     /// <summary>Base64 of the RSA-OAEP block sequence of the text with the given PEM public key.</summary>
     public static string RsaEncode(string plainText, string pemKey)
     {
-        using var rsa = ImportPublicKey(pemKey);
+        lock (_keyGate)
+        {
+            // Reading the key costs more than encrypting with it; the server key rarely changes.
+            if (_cachedRsa == null || !string.Equals(_cachedPem, pemKey, StringComparison.Ordinal))
+            {
+                var fresh = ImportPublicKey(pemKey);
+                _cachedRsa?.Dispose();
+                _cachedRsa = fresh;
+                _cachedPem = pemKey;
+            }
+            return RsaEncode(plainText, _cachedRsa);
+        }
+    }
+
+    private static readonly object _keyGate = new();
+    private static string? _cachedPem;
+    private static RSA? _cachedRsa;
+
+    private static string RsaEncode(string plainText, RSA rsa)
+    {
         var input = Encoding.UTF8.GetBytes(plainText);
         var modulusBytes = (rsa.KeySize + 7) / 8;
         var block = (rsa.KeySize - 1) / 8 - 1 - 2 * Sha1Length;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
+using App.API;
 using App.Helpers;
 using App.Main;
 using Engine;
@@ -13,7 +14,7 @@ namespace Kutivex.API;
 /// "latestPGP.pub". A failed download is retried with a growing interval; meanwhile the key stored
 /// by an earlier run is used, so that requests are not held up for the rest of the run.
 /// </summary>
-public class PGPKeyManager : MonoBehaviour
+public class PGPKeyManager : PersistentSingleton<PGPKeyManager>
 {
     public static string pubPGPFileContent = "";
     public static bool keyIsUpdated;
@@ -40,29 +41,11 @@ public class PGPKeyManager : MonoBehaviour
 
     public static string KeyFilePath => Constants.LATEST_PGP_KEY;
 
-    private static PGPKeyManager? _instance;
-
-    protected override void Awake()
-    {
-        if (_instance && _instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
-        if (_instance != this) return;
+        if (!IsLive) return;
         if (keyIsUpdated) LoadKeyFile();
         else StartCoroutine(UpdateKey());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
     }
 
     /// <summary>Downloads the key; on failure falls back to the stored key and tries again later.</summary>
@@ -151,7 +134,7 @@ public class PGPKeyManager : MonoBehaviour
     /// <summary>Forgets the key state of this run (tests start from a fresh run).</summary>
     internal static void ResetForTests()
     {
-        _instance = null;
+        ForgetLive();
         pubPGPFileContent = "";
         keyIsUpdated = false;
         keyFromStore = false;

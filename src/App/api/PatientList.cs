@@ -36,17 +36,17 @@ public class PatientList
     public static bool AddOfflinePatient(Patient patient)
     {
         if (patient.id >= 0 || string.IsNullOrEmpty(patient.UID)) return false;
-        var list = Read(OfflinePath).patients;
-        list.Add(patient);
-        return Write(OfflinePath, list);
+        if (!TryRead(OfflinePath, out var list)) return false;
+        list.patients.Add(patient);
+        return Write(OfflinePath, list.patients);
     }
 
     /// <summary>Removes every offline patient with this UID and rewrites the file.</summary>
     public static void RemoveOfflinePatient(string UID)
     {
-        var list = Read(OfflinePath).patients;
-        list.RemoveAll(p => p.UID == UID);
-        Write(OfflinePath, list);
+        if (!TryRead(OfflinePath, out var list)) return;
+        list.patients.RemoveAll(p => p.UID == UID);
+        Write(OfflinePath, list.patients);
     }
 
     public static void DeletePatientListCache()
@@ -61,13 +61,18 @@ public class PatientList
         }
     }
 
+    /// <summary>Reads one patient file; a file that cannot be read now counts as empty.</summary>
+    internal static PatientList Read(string path) => TryRead(path, out var list) ? list : new PatientList();
+
     /// <summary>
     /// Reads one patient file. Files of an older version hold plain JSON. A file that reads as neither
-    /// is moved aside (never overwritten) and counts as empty.
+    /// is moved aside (never overwritten) and counts as empty. False when the file exists but cannot be
+    /// read now (no master key, no access), so that nobody writes over it.
     /// </summary>
-    internal static PatientList Read(string path)
+    internal static bool TryRead(string path, out PatientList list)
     {
-        if (!File.Exists(path)) return new PatientList();
+        list = new PatientList();
+        if (!File.Exists(path)) return true;
         string text;
         try
         {
@@ -76,11 +81,21 @@ public class PatientList
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             AppLog.Error("patient list cannot be read: " + e.Message);
-            return new PatientList();
+            return false;
+        }
+        AES256CBCKey master;
+        try
+        {
+            master = AES256CBCKey.GetMasterKey();
+        }
+        catch (InvalidOperationException e)
+        {
+            AppLog.Error("patient list cannot be opened: " + e.Message);
+            return false;
         }
         try
         {
-            text = AES256CBCKey.GetMasterKey().Decript(text);
+            text = master.Decript(text);
         }
         catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
         {
@@ -88,9 +103,9 @@ public class PatientList
         }
         try
         {
-            var list = RecordJson.Deserialize<PatientList>(text) ?? new PatientList();
+            list = RecordJson.Deserialize<PatientList>(text) ?? new PatientList();
             list.patients ??= new List<Patient>();
-            return list;
+            return true;
         }
         catch (JsonException e)
         {
@@ -99,12 +114,13 @@ public class PatientList
             try
             {
                 File.Move(path, aside);
+                return true;
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 AppLog.Error("patient list cannot be moved aside: " + moveError.Message);
+                return false;
             }
-            return new PatientList();
         }
     }
 
@@ -112,12 +128,17 @@ public class PatientList
     internal static bool Write(string path, List<Patient> patients)
     {
         var json = RecordJson.Serialize(new PatientList { patients = patients });
-        var encrypted = AES256CBCKey.GetMasterKey().Encrypt(json, null, null);
-        if (encrypted == null)
+        string? encrypted;
+        try
         {
-            AppLog.Error("patient list cannot be encrypted: " + Path.GetFileName(path));
+            encrypted = AES256CBCKey.GetMasterKey().Encrypt(json, null, null);
+        }
+        catch (InvalidOperationException e)
+        {
+            AppLog.Error("patient list cannot be encrypted: " + e.Message);
             return false;
         }
+        if (encrypted == null) return false;
         try
         {
             PreferenceStore.WriteAtomically(path, encrypted);

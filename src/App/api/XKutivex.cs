@@ -63,7 +63,7 @@ public class XKutivex : MonoBehaviour
         var dataHeader = GetDataHeader();
         if (string.IsNullOrEmpty(dataHeader))
         {
-            Fail("the request could not be encrypted");
+            StartCoroutine(FailLater("the request could not be encrypted"));
             return;
         }
         www.SetRequestHeader(DATA_HEADER, dataHeader);
@@ -166,6 +166,13 @@ public class XKutivex : MonoBehaviour
         if (www.isNetworkError || www.isHttpError)
             AppLog.APIError("HttpRequest API error", "POST " + ApiLogMask.MaskJson(jsonData) + " " + gameObject.name + " " + www.error);
         Complete();
+    }
+
+    /// <summary>Reports a failure on the next frame, so that no caller hears back before its call has returned.</summary>
+    private IEnumerator FailLater(string reason)
+    {
+        yield return null;
+        Fail(reason);
     }
 
     private void Fail(string reason)

@@ -20,6 +20,9 @@ public static class BootScene
 public static class LocalizationScene
 {
     [SceneBuilder(AppScenes.Localization, BuildIndex = 1)]
-    public static void Build(Scene scene) =>
+    public static void Build(Scene scene)
+    {
         new GameObject("LocalizationSceneHelper").AddComponent<LocalizationSceneHelper>();
+        App.API.ServerInterfaceObjects.Create();
+    }
 }

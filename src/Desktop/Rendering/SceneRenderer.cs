@@ -99,6 +99,19 @@ public sealed class SceneRenderer : IDisposable
         var camera = new Camera3D(Gl(pos), Gl(pos + t.forward), Gl(t.up), cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.001, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 0.01, cam.farClipPlane));
         Raylib.BeginMode3D(camera);
+        try
+        {
+            DrawPrimitives(prims, cam);
+        }
+        finally
+        {
+            Raylib.EndMode3D();
+        }
+        return true;
+    }
+
+    private void DrawPrimitives(Primitive[] prims, Camera cam)
+    {
         foreach (var p in prims)
         {
             if (!p.isActiveAndEnabled || (cam.cullingMask & (1 << p.gameObject.layer)) == 0) continue;
@@ -114,8 +127,6 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _litLoc, p.unlit || p.type is PrimitiveType.Quad or PrimitiveType.Plane ? 0f : 1f, ShaderUniformDataType.Float);
             Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
         }
-        Raylib.EndMode3D();
-        return true;
     }
 
     /// <summary>Fills the window with the texture, cropping it to keep its aspect (as a camera preview fills a phone).</summary>

@@ -61,6 +61,13 @@ public sealed class UiRenderer
         }
     }
 
+    /// <summary>Leaves clipping after a frame that was cut short.</summary>
+    public void ResetState()
+    {
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void DrawTree(Transform t)
     {
         var go = t.gameObject;
@@ -175,6 +182,8 @@ public sealed class UiRenderer
         var c = SceneRenderer.ToRaylib(color);
         if (_textures.Get(raw.texture) is not { } t)
         {
+            // Like an untextured image: a plain rectangle of its colour.
+            Raylib.DrawRectangleRec(rect, c);
             return;
         }
         var uv = raw.uvRect;

@@ -59,9 +59,12 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>True once the task finished, failed or was stopped.</summary>
     public bool isDone { get; private set; }
 
+    internal IEnumerator Root { get; }
+
     internal Coroutine(MonoBehaviour owner, IEnumerator routine)
     {
         Owner = owner;
+        Root = routine;
         _stack.Push(routine);
     }
 

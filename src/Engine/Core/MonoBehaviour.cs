@@ -59,7 +59,8 @@ public abstract class MonoBehaviour : Behaviour
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(this, routine);
-        if (!isActiveAndEnabled)
+        // Awake may start tasks (it runs just before OnEnable); an inactive or disabled owner may not.
+        if (_destroyed || !enabled || !gameObject.activeInHierarchy)
         {
             Console.Error.WriteLine($"Task not started: '{name}' ({GetType().Name}) is inactive or disabled.");
             co.Finish();
@@ -75,6 +76,14 @@ public abstract class MonoBehaviour : Behaviour
     {
         if (routine is null || routine.Owner != this) return;
         routine.Finish();
+    }
+
+    /// <summary>Stops the task that was started with this iterator.</summary>
+    public void StopCoroutine(IEnumerator routine)
+    {
+        if (_coroutines is null) return;
+        foreach (var co in _coroutines.ToArray())
+            if (co.Root == routine) co.Finish();
     }
 
     public void StopAllCoroutines()

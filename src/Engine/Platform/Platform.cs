@@ -36,6 +36,8 @@ public static class Platform
     public static void OpenUrl(string url) => Services.OpenUrl(url);
     public static void Quit() => Services.Quit();
     public static void ShowToast(string text, ToastLength length = ToastLength.Short) => Services.ShowToast(text, length);
+    public static void Vibrate() => Services.Vibrate();
+    public static bool ScreenNeverSleeps { get => Services.ScreenNeverSleeps; set => Services.ScreenNeverSleeps = value; }
 }
 
 /// <summary>

@@ -27,9 +27,10 @@ internal static class LayoutPass
 }
 
 /// <summary>Space kept inside a layout group.</summary>
-public struct RectOffset
+public sealed class RectOffset
 {
     public float left, right, top, bottom;
+    public RectOffset() { }
     public RectOffset(float left, float right, float top, float bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
     public static RectOffset All(float v) => new(v, v, v, v);
 }
@@ -46,7 +47,7 @@ public sealed class LayoutElement : MonoBehaviour, IRequiresRectTransform
 public abstract class LayoutGroup : MonoBehaviour, ILayoutController, IRequiresRectTransform
 {
     public float spacing { get; set; }
-    public RectOffset padding { get; set; }
+    public RectOffset padding { get; set; } = new();
     /// <summary>Stretch children across the other axis.</summary>
     public bool controlChildSize { get; set; } = true;
     /// <summary>Resize this element along the stacking axis to fit its children.</summary>

@@ -109,6 +109,22 @@ public class LegacyTests : ApiTestBase
         Assert.Equal(builtIn, API.PROJECT_BASE_URL);
     }
 
+    [Fact]
+    public void Without_the_signing_key_calls_fail_after_they_returned_and_patients_stay_on_the_device()
+    {
+        BuildSettings.Current.JwtSigningKey = "";
+        var errors = new List<Response?>();
+        API.RegisterUserEmail("nokey@example.org", "teledermatology", _ => Assert.Fail("no success without a key"), errors.Add);
+        Assert.Empty(errors);
+        Assert.True(Host.RunUntil(() => errors.Count > 0, 5));
+        Assert.Null(Assert.Single(errors));
+
+        var (ok, id, uid) = Call<(bool, int, string)>(cb => API.CreateNewPatient((s, i, u) => cb((s, i, u)), new Patient { name = "Kept" }));
+        Assert.True(ok);
+        Assert.Equal(-2, id);
+        Assert.Contains(PatientList.GetOfflinePatientList(), p => p.UID == uid);
+    }
+
     [Theory]
     [InlineData("android", "2.3.1", "Kutivex Android 2.3.1")]
     [InlineData("ios", "1.0", "Kutivex IPhonePlayer 1.0")]

@@ -126,6 +126,20 @@ public class PatientTests : ApiTestBase
     }
 
     [Fact]
+    public void Without_the_master_key_nothing_is_written_over_the_offline_patients()
+    {
+        Assert.True(PatientList.AddOfflinePatient(new Patient { name = "First", UID = "f1" }));
+        var before = File.ReadAllText(PatientList.OfflinePath);
+        Engine.Platform.Plugins.Clear();
+        AES256CBCKey.masterKey = null;
+
+        Assert.False(PatientList.AddOfflinePatient(new Patient { name = "Second", UID = "s1" }));
+        PatientList.RemoveOfflinePatient("f1");
+        Assert.Empty(PatientList.GetOfflinePatientList());
+        Assert.Equal(before, File.ReadAllText(PatientList.OfflinePath));
+    }
+
+    [Fact]
     public void A_patient_file_that_reads_as_nothing_is_kept_aside_not_overwritten()
     {
         File.WriteAllText(PatientList.OfflinePath, "{ this is not json");

@@ -1,0 +1,73 @@
+using ReferenceServer;
+using ReferenceServer.Data;
+
+namespace Server.Tests;
+
+public sealed class LifetimeTests
+{
+    [Fact]
+    public async Task Keys_secrets_and_cases_survive_a_restart_and_secret_files_are_private()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kx-server-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new ServerOptions { DataFolder = folder, PgpKeyBits = 2048 };
+            string pem, signing, assessor, pgp;
+            long caseId;
+            await using (var first = await EmbeddedServer.StartAsync(options))
+            {
+                Assert.True(first.AssessorPasswordIsNew);
+                using var client = await TestClient.CreateAsync(first);
+                var started = await client.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
+                caseId = started.Id;
+                await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(9), last: true);
+                (pem, signing, assessor, pgp) = (client.PublicKeyPem, first.JwtSigningKey, first.AssessorPassword, await File.ReadAllTextAsync(first.PgpPublicKeyPath));
+            }
+
+            await using var second = await EmbeddedServer.StartAsync(options);
+            Assert.False(second.AssessorPasswordIsNew);
+            using var again = await TestClient.CreateAsync(second);
+            Assert.Equal(pem, again.PublicKeyPem);
+            Assert.Equal((signing, assessor), (second.JwtSigningKey, second.AssessorPassword));
+            Assert.Equal(pgp, await File.ReadAllTextAsync(second.PgpPublicKeyPath));
+            Assert.Equal(TestClient.Jpeg(9), Assert.Single(second.GetCaseImages(caseId)));
+            Assert.Single(second.GetCases(), k => k.Id == caseId);
+
+            if (!OperatingSystem.IsWindows())
+                foreach (var file in new[] { "secrets.json", "envelope_private.pem", "pgp_secret_key.asc", "server.db" })
+                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, file)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:0")]
+    [InlineData("http://192.0.2.1:0")]
+    [InlineData("not a url")]
+    public async Task Only_loopback_addresses_are_accepted(string url)
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(new ServerOptions { DataFolder = Path.GetTempPath(), Url = url }));
+    }
+
+    [Fact]
+    public async Task Given_assessor_password_and_fault_token_are_used()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kx-server-options-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions
+            {
+                DataFolder = folder, PgpKeyBits = 1024, AssessorPassword = "given-password", FaultToken = "given-token", SeedDemoData = false,
+            });
+            Assert.Equal(("given-password", "given-token"), (server.AssessorPassword, server.FaultToken));
+            Assert.False(server.UserExists(DemoData.WOUND));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -9,7 +9,6 @@ using Engine.Platform;
 using Engine.Storage;
 using Engine.UI;
 using Engine.Web;
-using Kutivex.API;
 
 namespace App.Main
 {
@@ -91,21 +90,13 @@ namespace App.Main
         protected override void Awake()
         {
             ActiveInstance = this;
-            EnsurePersistentServices();
+            ProcessManager.Ensure();
             UserProjects.LoadOfflineData();
         }
 
         protected override void OnDisable()
         {
             if (ActiveInstance == this) ActiveInstance = null;
-        }
-
-        /// <summary>The objects that live for the whole run: process manager, account interface, server key.</summary>
-        private static void EnsurePersistentServices()
-        {
-            ProcessManager.Ensure();
-            if (!APIv2.Instance) new GameObject("APIv2").AddComponent<APIv2>();
-            if (FindObjectOfType<PGPKeyManager>() == null) new GameObject("PGPKeyManager").AddComponent<PGPKeyManager>();
         }
 
         protected override void Start() => StartCoroutine(StartTask());

@@ -16,7 +16,7 @@ public sealed class LoginDecisionTests : SplashTestBase
     [InlineData(DemoData.WOUND, true, false, true)]
     [InlineData(DemoData.WOUND_BASIC, true, false, false)]
     [InlineData(DemoData.TELEDERMATOLOGY, false, true, false)]
-    [InlineData(DemoData.TELEDERMATOLOGY_FREE, false, true, false)]
+    [InlineData(DemoData.TELEDERMATOLOGY_PLUS, false, true, false)]
     public void A_new_device_logs_in_through_the_panel_and_sees_its_projects_choices(string email, bool wound, bool tele, bool infer)
     {
         OpenSplash();

@@ -40,6 +40,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public string DataFolder => _ctx.DataFolder;
     /// <summary>Address of the service web site that the one-time password opens.</summary>
     public string ServiceUrl => BaseUrl + "web";
+    /// <summary>The general privacy notice page.</summary>
+    public string PrivacyNoticeUrl => BaseUrl + "privacy";
     /// <summary>True when this start generated the assessor password (show it once).</summary>
     public bool AssessorPasswordIsNew => _ctx.Keys.AssessorPasswordIsNew;
 

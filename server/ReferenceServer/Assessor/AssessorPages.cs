@@ -209,13 +209,15 @@ public static class AssessorPages
     {
         var sb = new StringBuilder();
         var user = k.UserId is long u ? ctx.Store.GetUser(u) : null;
+        var place = k.PlaceId > 0 ? ctx.Store.FirstOfferOfPlace(k.PlaceId)?.DisplayName : null;
         sb.Append(CultureInfo.InvariantCulture, $"<div class=\"card\"><p>Account: {E(user?.Email ?? "(deregistered)")} · Patient: {E(k.PatientName)} · Received: {E(k.InsertedUtc)} UTC · " +
-                                                $"Status: <span class=\"badge\">{E(k.Status)}</span>{(k.CompletedUtc.Length > 0 ? " " + E(k.CompletedUtc) : "")}</p></div>");
+                                                $"Status: <span class=\"badge\">{E(k.Status)}</span>{(k.CompletedUtc.Length > 0 ? " " + E(k.CompletedUtc) : "")}</p>" +
+                                                $"<p>Institution: {E(place ?? "–")} · Examination: {E(k.DocumentsOnly ? "documents only" : k.ExaminationType is { Length: > 0 } t ? t : "wound")}</p></div>");
 
         var images = ctx.Store.ListFiles(k.Id, "image");
         sb.Append(CultureInfo.InvariantCulture, $"<div class=\"card\"><h2>Photographs ({images.Count})</h2><div class=\"photos\">");
         foreach (var f in images)
-            sb.Append(CultureInfo.InvariantCulture, $"<a href=\"/assessor/file/{f.Id}\"><img src=\"/assessor/file/{f.Id}\" alt=\"photo {f.Id}{(f.ReferencePhoto ? " (reference)" : "")}\"></a>");
+            sb.Append(CultureInfo.InvariantCulture, $"<a href=\"/assessor/file/{f.Id}\" title=\"{(f.ReferencePhoto ? "reference photograph" : "photograph")}\"><img src=\"/assessor/file/{f.Id}\" alt=\"photo {f.Id}{(f.ReferencePhoto ? " (reference)" : "")}\"></a>");
         sb.Append("</div></div>");
 
         var documents = ctx.Store.ListFiles(k.Id, "document");

@@ -39,6 +39,10 @@ public static class StaticRoutes
             return Results.Bytes(pictures.GetOrAdd("flag/" + flag.country, _ => BlockJpeg.Flag(flag.top, flag.middle, flag.bottom)), "image/jpeg");
         });
 
+        app.MapGet("/privacy", () => Results.Content(Html.Page("Privacy notice",
+            "<p>Photographs, questionnaire answers and patient data of an examination are encrypted on the device and opened only by the " +
+            "assessing institution. This is the demo notice of the reference server.</p>"), "text/html; charset=utf-8"));
+
         app.MapGet("/privacy/{id:long}", (long id) =>
         {
             var offer = ctx.Store.FirstOfferOfPlace(id);

@@ -65,12 +65,12 @@ internal sealed class TinyHttpServer : IDisposable
             if (path == "/hang") { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
             var (status, payload, type) = path switch
             {
-                "/ok" => ("200 OK", Encoding.UTF8.GetBytes("héllo"), "text/plain; charset=utf-8"),
+                "/ok" or "/bigheader" => ("200 OK", Encoding.UTF8.GetBytes("héllo"), "text/plain; charset=utf-8"),
                 "/echo" => ("200 OK", Encoding.UTF8.GetBytes(body.Length + ":" + Encoding.UTF8.GetString(body.ToArray()).Contains("filename=\"photo.bin\"")), "text/plain"),
                 "/image" => ("200 OK", Image, "image/jpeg"),
                 _ => ("404 Not Found", Encoding.UTF8.GetBytes("nope"), "text/plain"),
             };
-            var header = $"HTTP/1.1 {status}\r\nContent-Type: {type}\r\nContent-Length: {payload.Length}\r\nX-Kutivex-Data: abc\r\nConnection: close\r\n\r\n";
+            var header = $"HTTP/1.1 {status}\r\nContent-Type: {type}\r\nContent-Length: {payload.Length}\r\nX-Kutivex-Data: {(path == "/bigheader" ? new string('a', 200_000) : "abc")}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
             await stream.WriteAsync(payload, _stop.Token);
         }
@@ -127,6 +127,16 @@ public sealed class WebAndImageTests : IDisposable
         Assert.Equal("héllo", r.downloadHandler.text);
         Assert.Equal("abc", r.GetResponseHeader("x-kutivex-data"));
         Assert.False(r.isNetworkError || r.isHttpError);
+    }
+
+    [Fact]
+    public void AnswerHeaderLargerThanTheUsualLimitArrivesWhole()
+    {
+        var f = new GameObject("f").AddComponent<Fetcher>();
+        f.StartCoroutine(f.Fetch(WebRequest.Get(_server.Url("/bigheader"))));
+        Assert.True(_host.RunUntil(() => f.ResumedInTask, 20));
+        Assert.Equal(WebRequest.Result.Success, f.Request!.result);
+        Assert.Equal(200_000, f.Request.GetResponseHeader("X-Kutivex-Data")!.Length);
     }
 
     [Fact]

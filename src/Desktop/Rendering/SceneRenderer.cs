@@ -110,23 +110,46 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
+    private readonly List<(Primitive p, float distance)> _translucent = new();
+
+    /// <summary>Opaque shapes first; see-through ones (capture targets) after them, farthest first, so they blend right.</summary>
     private void DrawPrimitives(Primitive[] prims, Camera cam)
     {
+        _translucent.Clear();
+        var eye = cam.transform.position;
         foreach (var p in prims)
         {
             if (!p.isActiveAndEnabled || (cam.cullingMask & (1 << p.gameObject.layer)) == 0) continue;
-            var (mesh, fit) = _meshes[p.type];
-            // Engine matrices are row-vector (v * M); the window library expects column-vector ones.
-            var world = fit * FlipZ * p.transform.localToWorldMatrix * FlipZ;
-            var tex = _textures.Get(p.texture);
-            unsafe
-            {
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(p.color);
-            }
-            Raylib.SetShaderValue(_shader, _litLoc, p.unlit || p.type is PrimitiveType.Quad or PrimitiveType.Plane ? 0f : 1f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+            if (p.color.a < 0.999f) _translucent.Add((p, Vector3.DistanceSquared(eye, p.transform.position)));
+            else DrawPrimitive(p);
         }
+        if (_translucent.Count == 0) return;
+        _translucent.Sort((a, b) => b.distance.CompareTo(a.distance));
+        Rlgl.DisableDepthMask();
+        try
+        {
+            foreach (var (p, _) in _translucent) DrawPrimitive(p);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void DrawPrimitive(Primitive p)
+    {
+        var (mesh, fit) = _meshes[p.type];
+        // Engine matrices are row-vector (v * M); the window library expects column-vector ones.
+        var world = fit * FlipZ * p.transform.localToWorldMatrix * FlipZ;
+        var tex = _textures.Get(p.texture);
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(p.color);
+        }
+        Raylib.SetShaderValue(_shader, _litLoc, p.unlit || p.type is PrimitiveType.Quad or PrimitiveType.Plane ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
     }
 
     /// <summary>Fills the window with the texture, cropping it to keep its aspect (as a camera preview fills a phone).</summary>

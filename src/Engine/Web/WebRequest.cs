@@ -122,6 +122,9 @@ public sealed class WebRequest : IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         ConnectTimeout = TimeSpan.FromSeconds(30),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        // Answers of the encrypted interface travel in one response header; a user with many cases
+        // outgrows the 64 KB default.
+        MaxResponseHeadersLength = 4096,
     }, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan });
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);

@@ -19,7 +19,7 @@ namespace App.Main
         public static Action Load { get; set; } = LoadScreen;
 
         /// <summary>Whether an upload manager exists.</summary>
-        public static Func<bool> ManagerExists { get; set; } = () => SceneManager.IsLoaded(WOUND_SCENE) || SceneManager.IsLoaded(TELEDERMATOLOGY_SCENE);
+        public static Func<bool> ManagerExists { get; set; } = () => UploadQueueBadge.Instance;
 
         /// <summary>Pauses the uploads through the upload panel (which stores the pause flag).</summary>
         public static Action PauseThroughPanel { get; set; } = () => PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
@@ -27,8 +27,10 @@ namespace App.Main
         private static void LoadScreen()
         {
             var name = SceneName;
-            var other = name == WOUND_SCENE ? TELEDERMATOLOGY_SCENE : WOUND_SCENE;
-            if (SceneManager.IsLoaded(other)) SceneManager.UnloadSceneAsync(other);
+            var current = UploadQueueBadge.Instance;
+            // The project changed since the queue screen was loaded: replace it.
+            if (current && current!.sceneName != name) current.Release();
+            else if (current) return;
             if (!SceneManager.IsLoaded(name)) SceneManager.LoadScene(name, LoadSceneMode.Additive);
             App.Helpers.AppLog._("UploadManager is loaded");
         }

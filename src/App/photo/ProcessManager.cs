@@ -21,20 +21,22 @@ namespace App.Main.Process
 
         private static ProcessState? _activeProcess;
 
-        // Runs before the first process exists, so the photo limits always see the active one.
-        static ProcessManager()
-        {
-            Constants.ActiveProcess = () => _activeProcess is { } p
-                ? new ActiveProcessInfo(p.documentPhotoSession, p.examination_type ?? "", p.practice)
-                : null;
-        }
+        private static readonly Func<ActiveProcessInfo?> LimitsHook = () => _activeProcess is { } p
+            ? new ActiveProcessInfo(p.documentPhotoSession, p.examination_type ?? "", p.practice)
+            : null;
+
 
         public static ProcessManager? Instance { get; private set; }
 
         public static ProcessState? activeProcess
         {
             get => _activeProcess;
-            private set => _activeProcess = value;
+            private set
+            {
+                _activeProcess = value;
+                // The photo limits read the active process through this hook.
+                Constants.ActiveProcess = LimitsHook;
+            }
         }
 
         /// <summary>The record read back from the backup by <see cref="HaveInterruptedProcess"/>.</summary>
@@ -100,6 +102,7 @@ namespace App.Main.Process
                 else AppLog.Error("ProcessManager: refused to delete a folder that is not an examination folder", false);
             }
             PlayerPrefs.SetString(ACTIVE_PROCESS_PREF, EMPTY_BACKUP);
+            PlayerPrefs.Save();
             interruptedProcess = null;
         }
 
@@ -168,6 +171,7 @@ namespace App.Main.Process
             // Keep the first unreadable text: a later one must not overwrite what may still be recovered.
             if (PlayerPrefs.HasKey(UNREADABLE_PROCESS_PREF)) return;
             PlayerPrefs.SetString(UNREADABLE_PROCESS_PREF, stored);
+            PlayerPrefs.Save();
             AppLog.Error("ProcessManager: unreadable process backup kept under " + UNREADABLE_PROCESS_PREF, false);
         }
     }

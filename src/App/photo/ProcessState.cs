@@ -113,7 +113,19 @@ namespace App.Main.Process
         public string ToLogString() => ToJson(maskSecrets: true);
 
         /// <summary>The encrypted Base64 form, or null when encryption failed.</summary>
-        public string? ToEncrypted() => AES256CBCKey.GetMasterKey().Encrypt(ToString(), null, "");
+        public string? ToEncrypted()
+        {
+            try
+            {
+                return AES256CBCKey.GetMasterKey().Encrypt(ToString(), null, "");
+            }
+            catch (Exception e)
+            {
+                // No master key (no credential store): nothing may be stored in the clear instead.
+                AppLog.Error("ProcessState: cannot encrypt: " + e.Message, false);
+                return null;
+            }
+        }
 
         /// <summary>Backs the record up, encrypted, under "activeProcess".</summary>
         /// <returns>False when the record could not be encrypted (the previous backup is kept).</returns>
@@ -128,6 +140,8 @@ namespace App.Main.Process
                 return false;
             }
             Engine.Storage.PlayerPrefs.SetString(ProcessManager.ACTIVE_PROCESS_PREF, enc);
+            // On disk at once: a killed app must still find the examination to continue.
+            Engine.Storage.PlayerPrefs.Save();
             return true;
         }
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using App.Main;
 using Engine;
-using Engine.Platform;
 using Engine.UI;
 
 namespace App.Scenes;
 
 /// <summary>
-/// The start screen's layout: title, subtitle, status line and progress bar on the reference canvas.
-/// The start-screen controller is attached to <see cref="Layout.Root"/> and wired to these elements.
+/// The start screen: brand header, status line and progress bar; the login panel; the next button that opens
+/// the examination choices of the user's project; the list of earlier examinations; the pop-ups.
+/// The start-screen controller sits on <see cref="Layout.Root"/> and is wired to every element.
 /// </summary>
 public static class SplashScene
 {
@@ -16,14 +16,16 @@ public static class SplashScene
     public const string SUBTITLE_KEY = "APP_SUBTITLE";
     public const string STATUS_KEY = "LOGIN_TXT";
 
+    private const float W = AppTheme.ReferenceWidth;
+    private const float H = AppTheme.ReferenceHeight;
+    private const int ButtonText = 32;
+
     /// <summary>The elements the controller drives.</summary>
     public sealed class Layout
     {
         public required Canvas Canvas { get; init; }
         public required GameObject Root { get; init; }
-        /// <summary>The white card in the middle that holds everything below.</summary>
-        public required Image Card { get; init; }
-        /// <summary>Title, rule and subtitle inside the card.</summary>
+        /// <summary>Middle column: title and subtitle.</summary>
         public required RectTransform Header { get; init; }
         public required Text title { get; init; }
         public required Text subtitle { get; init; }
@@ -31,9 +33,12 @@ public static class SplashScene
         public required Text m_LoginEffect { get; init; }
         /// <summary>Progress 0..1 of long work (scene loading).</summary>
         public required Slider m_ProgressBar { get; init; }
-        /// <summary>Lower area for panels and buttons that later parts of the screen add.</summary>
+        /// <summary>Area below the status line holding the panels of the screen.</summary>
         public required RectTransform Body { get; init; }
         public required Text version { get; init; }
+        public required SplashLogic Logic { get; init; }
+        /// <summary>The examination choices, opened by the next button.</summary>
+        public required GameObject Choices { get; init; }
     }
 
     [SceneBuilder(AppScenes.Splash, BuildIndex = 2)]
@@ -41,34 +46,37 @@ public static class SplashScene
 
     public static Layout BuildLayout()
     {
-        var canvas = Factory.Canvas("SplashCanvas", 0, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
+        var canvas = Factory.Canvas("SplashCanvas", 0, W, H);
         var root = Factory.Panel(canvas, "Splash", AppTheme.Background);
+        Factory.Panel(root, "TopBand", AppTheme.Primary).At(0, 0, W, 12);
 
-        // A thin band of the brand colour along the top edge.
-        Factory.Panel(root, "TopBand", AppTheme.Primary).At(0, 0, AppTheme.ReferenceWidth, 10);
+        // Brand row: logo on the left, the country flag on the right.
+        var logo = Factory.Image(root, "logo", BrandMark.Logo).At(64, 48, 460, 460f * BrandMark.Height / BrandMark.Width);
+        logo.preserveAspect = true;
+        logo.raycastTarget = false;
+        // Anchored top-right so that resizing to the downloaded flag grows it into the screen.
+        var flag = Factory.Image(root, "flag", null, Color.clear);
+        flag.Rect().Place(new Vector2(1, 1), new Vector2(-64, -40), new Vector2(200, 134), new Vector2(1, 1));
+        flag.preserveAspect = true;
+        flag.raycastTarget = false;
 
-        // The card: title, subtitle, status and progress, centred in the upper part of the screen.
-        var card = Factory.Panel(root, "Card", AppTheme.Surface).At(410, 110, 1100, 560);
-        card.cornerRadius = 28;
-
-        var header = Factory.Rect(card, "Header").At(0, 40, 1100, 330);
-        var title = Factory.Text(header, "Title", "Kutivex", AppTheme.TitleSize, TextAnchor.MiddleCenter, AppTheme.Primary)
-            .At(0, 0, 1100, 170);
+        var header = Factory.Rect(root, "Header").At(560, 40, 800, 250);
+        var title = Factory.Text(header, "Title", "Kutivex", 104, TextAnchor.MiddleCenter, AppTheme.Primary).At(0, 0, 800, 150);
         title.fontStyle = FontStyle.Bold;
-        title.Localize(TITLE_KEY, "Kutivex");
-        var rule = Factory.Panel(header, "Rule", AppTheme.Accent).At(490, 190, 120, 6);
-        rule.cornerRadius = 3;
-        var subtitle = Factory.Text(header, "Subtitle", "", AppTheme.SubtitleSize, TextAnchor.MiddleCenter, AppTheme.TextMuted)
-            .At(80, 220, 940, 100);
+        title.bestFit = true;
+        title.wrap = false;
+        title.minFontSize = 48;
+        var titleLocalization = title.Localize(TITLE_KEY, "Kutivex");
+        Factory.Panel(header, "Rule", AppTheme.Accent).At(360, 156, 80, 6).cornerRadius = 3;
+        var subtitle = Factory.Text(header, "Subtitle", "", AppTheme.SubtitleSize - 6, TextAnchor.MiddleCenter, AppTheme.TextMuted).At(-100, 176, 1000, 48);
         subtitle.wrap = true;
         subtitle.Localize(SUBTITLE_KEY, "Documentation of skin conditions and wounds for remote assessment");
 
-        var status = Factory.Text(card, "m_LoginEffect", "", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong)
-            .At(80, 390, 940, 70);
+        var status = Factory.Text(root, "m_LoginEffect", "", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(460, 296, 1000, 60);
         status.wrap = true;
         status.Localize(STATUS_KEY, "Signing in…");
 
-        var bar = Factory.Slider(card, "m_ProgressBar", 0, 1, 0).At(190, 480, 720, 14);
+        var bar = Factory.Slider(root, "m_ProgressBar", 0, 1, 0).At(600, 372, 720, 14);
         bar.interactable = false;
         var track = (Image)bar.targetGraphic!;
         track.color = AppTheme.Track;
@@ -82,17 +90,255 @@ public static class SplashScene
         sync.slider = bar;
         sync.fill = fill;
 
-        // Below the card: room for the login panel and the examination buttons.
-        var body = Factory.Rect(root, "Body").At(410, 710, 1100, 320);
+        var body = Factory.Rect(root, "Body").At(0, 410, W, 600);
 
-        var versionText = Platform.IsReady ? Platform.AppVersion : "";
-        var version = Factory.Text(root, "Version", versionText.Length > 0 ? "Kutivex " + versionText : "", AppTheme.SmallSize, TextAnchor.LowerRight, AppTheme.TextMuted)
-            .At(1440, 1020, 440, 40);
+        var logic = root.gameObject.AddComponent<SplashLogic>();
+        logic.m_LoginEffect = status;
+        logic.m_ProgressBar = bar;
+        logic.title = title;
+        logic.titleLocalization = titleLocalization;
+        logic.logo = logo;
+        logic.flag = flag;
+
+        BuildLogin(body, logic);
+        var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).Centered(520, 112, 0, 180);
+        logic.m_NextButton = next.gameObject;
+        next.gameObject.SetActive(false);
+
+        var choices = BuildChoices(body, logic);
+        next.onClick.AddListener(() =>
+        {
+            next.gameObject.SetActive(false);
+            choices.SetActive(true);
+        });
+        BuildSideCard(body, logic);
+        var placement = body.gameObject.AddComponent<ChoicesPlacement>();
+        placement.choices = (RectTransform)choices.transform;
+        var service = logic.serviceStatus!;
+        placement.beside = new[]
+        {
+            logic.pendingExaminationUI!.gameObject, service.dermatologyNormal!, service.dermatologyZipCodeGO!, service.dermatologyNotAvailable!,
+            service.diabeteslegwoundNormal!, service.diabeteslegwoundZipCodeGO!, service.diabeteslegwoundNotAvailable!,
+        };
+
+        var version = Factory.Text(root, "Version", "", AppTheme.SmallSize, TextAnchor.LowerRight, AppTheme.TextMuted).At(W - 440 - 40, H - 56, 440, 40);
+        version.gameObject.AddComponent<VersionDisplay>().text = version;
+
+        BuildConnectivityBanner(root);
+        BuildPopUps(root, logic);
 
         return new Layout
         {
-            Canvas = canvas, Root = root.gameObject, Card = card, Header = header, title = title, subtitle = subtitle,
-            m_LoginEffect = status, m_ProgressBar = bar, Body = body, version = version,
+            Canvas = canvas, Root = root.gameObject, Header = header, title = title, subtitle = subtitle,
+            m_LoginEffect = status, m_ProgressBar = bar, Body = body, version = version, Logic = logic, Choices = choices,
         };
+    }
+
+    private static void BuildLogin(RectTransform body, SplashLogic logic)
+    {
+        var card = Card(body, "m_RegistrationField").Centered(760, 470, 0, 40);
+        Label(card, "Header", "SPLASH_LOGIN_HEADER", "Log in with your account", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 680, 56);
+        var email = Factory.InputField(card, "m_EmailText", "", ContentType.EmailAddress, 254).At(60, 118, 640, 84);
+        ((Text)email.placeholder!).Localize("SPLASH_EMAIL", "E-mail address");
+        var password = Factory.InputField(card, "m_PasswordText", "", ContentType.Password, 128).At(60, 226, 640, 84);
+        ((Text)password.placeholder!).Localize("SPLASH_PASSWORD", "Password");
+        password.onSubmit.AddListener(_ => logic.Registration());
+        Button(card, "LoginButton", "SPLASH_LOGIN_BUTTON", "Log in", logic.Registration, AppTheme.Primary).At(60, 346, 640, 92);
+        logic.m_RegistrationField = card.gameObject;
+        logic.m_EmailText = email;
+        logic.m_PasswordText = password;
+        card.gameObject.SetActive(false);
+    }
+
+    private static GameObject BuildChoices(RectTransform body, SplashLogic logic)
+    {
+        var card = Card(body, "Choices").At(120, 0, 1000, 500);
+        Label(card, "Header", "SPLASH_CHOICES_HEADER", "Choose the type of examination", AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(48, 24, 580, 56);
+
+        var practiceText = Label(card, "practiceText", "SPLASH_PRACTICE_TEXT", "The interrupted examination was a practice examination.", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.Error).At(48, 84, 900, 36);
+        practiceText.gameObject.SetActive(false);
+        logic.practiceText = practiceText.gameObject;
+
+        // Wound documentation.
+        var wound = Factory.Rect(card, "WoundChoices").At(48, 130, 904, 330);
+        Project(wound, showIfWound: true, hideIfWound: false, showIfTele: false, hideIfTele: true);
+        Button(wound, "StartButton", "SPLASH_START_EXAM", "New examination", logic.OnStartBtn, AppTheme.Primary).At(0, 0, 440, 96);
+        logic.practiceBtn = Button(wound, "practiceBtn", "SPLASH_PRACTICE", "Practice examination", logic.StartPracticeBtn, AppTheme.PrimaryLight).At(464, 0, 440, 96);
+        Button(wound, "WoundBaselineButton", "SPLASH_WOUND_BASELINE", "Wound baseline", logic.OnStartWoundBaseline, AppTheme.Primary).At(0, 116, 440, 96);
+        Button(wound, "WoundMonitoringButton", "SPLASH_WOUND_MONITORING", "Wound monitoring", logic.OnStartWoundMonitoring, AppTheme.Primary).At(464, 116, 440, 96);
+
+        // Teledermatology.
+        var tele = Factory.Rect(card, "TeledermatologyChoices").At(48, 130, 904, 330);
+        Project(tele, showIfWound: false, hideIfWound: true, showIfTele: true, hideIfTele: false);
+        Button(tele, "TeledermatologyButton", "SPLASH_TELEDERMATOLOGY", "Teledermatology", logic.OnClickTeledermatology, AppTheme.Primary).At(0, 0, 440, 96);
+        Button(tele, "DiabetesLegWoundButton", "SPLASH_DIABETES_LEG_WOUND", "Diabetic leg wound", logic.OnClickDiabetesLegWound, AppTheme.Primary).At(464, 0, 440, 96);
+        var melanoma = Button(tele, "MelanomaButton", "SPLASH_MELANOMA", "Melanoma screening", logic.OnClickMelanoma, AppTheme.Accent).At(0, 116, 440, 96);
+        melanoma.gameObject.SetActive(false);
+        logic.MelanomaButton = melanoma.gameObject;
+
+        logic.documentPhotoBtn = Button(card, "documentPhotoBtn", "SPLASH_DOCUMENT_PHOTO", "Photograph a document", logic.StartDocumentPhotoBtn, AppTheme.TextMuted).At(48, 362, 440, 96);
+        var infer = Button(card, "m_ShowInferButton", "SPLASH_INFER", "Analysis result", null, AppTheme.PrimaryLight).At(512, 362, 440, 96);
+        infer.gameObject.SetActive(false);
+        logic.m_ShowInferButton = infer.gameObject;
+
+        var test = Factory.Toggle(card, "TestModeToggle", "Test mode", Engine.Storage.PlayerPrefs.GetInt(PrefKeys.ModeTest, 0) == 1).At(640, 24, 312, 56);
+        test.onValueChanged.AddListener(logic.OnTestModeToggleChanged);
+        // A developer control: only while the stored developer switch is on.
+        test.gameObject.SetActive(Engine.Storage.PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 0) == 1);
+
+        card.gameObject.SetActive(false);
+        return card.gameObject;
+    }
+
+    /// <summary>Keeps the choices centred while nothing is shown beside them.</summary>
+    public sealed class ChoicesPlacement : MonoBehaviour
+    {
+        public RectTransform? choices;
+        public GameObject[] beside = Array.Empty<GameObject>();
+
+        protected override void LateUpdate()
+        {
+            if (choices == null) return;
+            var x = beside.Any(b => b != null && b.activeInHierarchy) ? 120f : (W - choices.sizeDelta.X) / 2;
+            if (Math.Abs(choices.anchoredPosition.X - x) > 0.5f) choices.anchoredPosition = new Vector2(x, choices.anchoredPosition.Y);
+        }
+    }
+
+    private static void BuildSideCard(RectTransform body, SplashLogic logic)
+    {
+        // The two sizes the earlier-examinations list takes: smaller when the melanoma button needs room.
+        var full = Factory.Rect(body, "pendingExaminationFullSize").At(1160, 0, 640, 580);
+        var small = Factory.Rect(body, "pendingExaminationSmallSize").At(1160, 0, 640, 440);
+        logic.pendingExaminationFullSize = full;
+        logic.pendingExaminationSmallSize = small;
+
+        var card = Card(body, "pendingExaminationUI").At(1160, 0, 640, 580);
+        var header = Label(card, "pendingExaminationsTitle", "PREVIOUSLY_UPLOADED_EXAMINATIONS_TITLE", "Previously uploaded examinations", AppTheme.BodySize - 4, TextAnchor.MiddleLeft, AppTheme.TextStrong);
+        header.Rect().Place(new Vector2(0, 1), new Vector2(32, -20), new Vector2(576, 56));
+        var scroll = Factory.ScrollView(card, "List", 12);
+        scroll.Rect().Stretch(24, 24, 24, 90);
+        var list = card.gameObject.AddComponent<PendingExaminationList>();
+        list.content = scroll.content;
+        logic.pendingExaminationUI = list;
+        logic.pendingExaminationsTitle = header.GetComponent<LocalizedText>();
+        card.gameObject.SetActive(false);
+
+        var service = Factory.Rect(body, "ServiceStatus").At(1160, 0, 640, 580);
+        var status = service.gameObject.AddComponent<ServiceStatus>();
+        logic.serviceStatus = status;
+        (status.diabeteslegwoundNormal, status.diabeteslegwoundZipCodeGO, status.diabeteslegwoundNotAvailable) =
+            ServicePanels(service, "diabeteslegwound", logic.OnStartDiabetesLegWound, status.CheckHCIListDiabetesLegWoundZipGo);
+        (status.dermatologyNormal, status.dermatologyZipCodeGO, status.dermatologyNotAvailable) =
+            ServicePanels(service, "dermatology", logic.OnClickTeledermatology, status.CheckHCIListDermatologyZipGo);
+    }
+
+    private static (GameObject normal, GameObject zip, GameObject none) ServicePanels(RectTransform parent, string type, Action start, Action<InputField> checkZip)
+    {
+        var normal = Card(parent, type + "Normal").At(0, 0, 640, 300);
+        Label(normal, "Text", "SERVICE_NORMAL", "The service is available in your area.", AppTheme.BodySize - 4, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(32, 40, 576, 110);
+        Button(normal, "StartButton", "SPLASH_CONTINUE_SELECTION", "Continue", start, AppTheme.Primary).At(120, 180, 400, 88);
+
+        var zip = Card(parent, type + "ZipCodeGO").At(0, 0, 640, 300);
+        Label(zip, "Text", "SERVICE_ZIPCODE", "Enter the postal code to check the service:", AppTheme.SmallSize + 4, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(32, 24, 576, 80);
+        var input = Factory.InputField(zip, "ZipCode", "", ContentType.IntegerNumber, 10).At(32, 120, 330, 84);
+        Button(zip, "CheckButton", "SERVICE_CHECK", "Check", () => checkZip(input), AppTheme.Primary).At(386, 120, 222, 84);
+
+        var none = Card(parent, type + "NotAvailable").At(0, 0, 640, 300);
+        Label(none, "Text", "SERVICE_NOT_AVAILABLE", "The service is currently not available in your area.", AppTheme.BodySize - 4, TextAnchor.MiddleCenter, AppTheme.Error).At(32, 60, 576, 180);
+
+        normal.gameObject.SetActive(false);
+        zip.gameObject.SetActive(false);
+        none.gameObject.SetActive(false);
+        return (normal.gameObject, zip.gameObject, none.gameObject);
+    }
+
+    private static void BuildConnectivityBanner(Image root)
+    {
+        var holder = Factory.Rect(root, "NetworkConnectionManager").At(560, H - 84, 800, 64);
+        var monitor = holder.gameObject.AddComponent<NetworkConnectionManager>();
+        var panel = Factory.Panel(holder, "m_InternetConnectionPanel", AppTheme.Error);
+        panel.cornerRadius = 12;
+        var text = Factory.Text(panel, "m_InternetConnectionStatus", "", AppTheme.SmallSize, TextAnchor.MiddleCenter, Color.white).Fill(16, 0, 16, 0);
+        monitor.m_InternetConnectionPanel = panel.gameObject;
+        monitor.m_InternetConnectionStatus = text;
+        monitor.m_PleaseConnectToInternet = LocalizationManager.Get("NET_PLEASE_CONNECT", "No internet connection.");
+        monitor.m_ConnectedToInternet = LocalizationManager.Get("NET_CONNECTED", "Connected");
+        monitor.m_ConnectionVerifying = LocalizationManager.Get("NET_VERIFYING", "Checking the connection...");
+        panel.gameObject.SetActive(false);
+    }
+
+    private static void BuildPopUps(Image root, SplashLogic logic)
+    {
+        var (interrupted, card) = Modal(root, "m_continueInterruptedProcessPopUp", 900, 440);
+        Label(card, "Title", "SPLASH_INTERRUPTED_TITLE", "Interrupted examination", AppTheme.BodySize + 6, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 820, 60);
+        Label(card, "Text", "SPLASH_INTERRUPTED_TEXT", "An earlier examination was not finished.", AppTheme.BodySize - 4, TextAnchor.MiddleCenter, AppTheme.TextMuted).At(60, 110, 780, 150);
+        Button(card, "ContinueButton", "SPLASH_CONTINUE", "Continue", logic.ContinueInterruptedProcess, AppTheme.Primary).At(480, 300, 360, 96);
+        Button(card, "DiscardButton", "SPLASH_DISCARD", "Discard", logic.DiscardInterruptedProcess, AppTheme.Error).At(60, 300, 360, 96);
+        logic.m_continueInterruptedProcessPopUp = interrupted;
+
+        var (alert, alertCard) = Modal(root, "SelectPatientOrHCIAlertWindow", 820, 340);
+        Label(alertCard, "Text", "SPLASH_SELECT_ALERT", "Please select an institution and a patient!", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 40, 740, 150);
+        Button(alertCard, "OkButton", "SPLASH_OK", "OK", () => alert.SetActive(false), AppTheme.Primary).At(230, 214, 360, 92);
+        logic.SelectPatientOrHCIAlertWindow = alert;
+
+        // Institution and patient are chosen on their own screens; until one is chosen, going on shows the alert.
+        var (selection, selectionCard) = Modal(root, "SelectPatientAndHCI", 820, 340);
+        Label(selectionCard, "Text", "SPLASH_SELECTION_TEXT", "Select the institution and the patient of the examination.", AppTheme.BodySize - 2, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 40, 740, 150);
+        Button(selectionCard, "CloseButton", "SPLASH_CLOSE", "Close", () => selection.SetActive(false), AppTheme.TextMuted).At(60, 214, 330, 92);
+        Button(selectionCard, "ContinueButton", "SPLASH_CONTINUE_SELECTION", "Continue", () =>
+        {
+            selection.SetActive(false);
+            logic.StartTeledermatology();
+        }, AppTheme.Primary).At(430, 214, 330, 92);
+        logic.OnSelectPatientAndHCI.AddListener(() => selection.SetActive(true));
+
+        var (obsolete, obsoleteCard) = Modal(root, "obsoleteNeedUpdate", 900, 300);
+        Label(obsoleteCard, "Text", "OBSOLETE_VERSION_TEXT", "This version of the app is out of date. Please update the app!", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.Error).At(50, 50, 800, 200);
+        var versions = Factory.Rect(root, "AppVersionManager").At(0, 0, 1, 1);
+        versions.gameObject.AddComponent<AppVersionManager>().obsoleteNeedUpdate = obsolete;
+    }
+
+    // --- building blocks ---------------------------------------------------------------------
+
+    private static Image Card(Component parent, string name)
+    {
+        var card = Factory.Panel(parent, name, AppTheme.Surface);
+        card.cornerRadius = 18;
+        return card;
+    }
+
+    private static (GameObject root, Image card) Modal(Image root, string name, float width, float height)
+    {
+        var shade = Factory.Panel(root, name, new Color(0.05f, 0.1f, 0.12f, 0.55f));
+        var card = Card(shade, "Card").Centered(width, height);
+        shade.gameObject.SetActive(false);
+        return (shade.gameObject, card);
+    }
+
+    private static Text Label(Component parent, string name, string key, string fallback, int size, TextAnchor alignment, Color color)
+    {
+        var t = Factory.Text(parent, name, fallback, size, alignment, color);
+        t.wrap = true;
+        t.Localize(key, fallback);
+        return t;
+    }
+
+    private static Button Button(Component parent, string name, string key, string fallback, Action? onClick, Color color)
+    {
+        var b = Factory.Button(parent, name, fallback, onClick, color);
+        ((Image)b.targetGraphic!).cornerRadius = 14;
+        var label = b.GetComponentInChildren<Text>(true)!;
+        label.fontSize = ButtonText;
+        label.Localize(key, fallback);
+        return b;
+    }
+
+    private static void Project(RectTransform target, bool showIfWound, bool hideIfWound, bool showIfTele, bool hideIfTele)
+    {
+        var h = target.gameObject.AddComponent<UserProjectHelper>();
+        h.showIfWound = showIfWound;
+        h.hideIfWound = hideIfWound;
+        h.showIfTeledermatology = showIfTele;
+        h.hideIfTeledermatology = hideIfTele;
     }
 }

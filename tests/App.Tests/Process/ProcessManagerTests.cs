@@ -52,6 +52,14 @@ public sealed class ProcessManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_backup_is_on_disk_at_once_so_a_killed_app_still_finds_it()
+    {
+        var p = StartWithPhoto(KeyGenerator.GetUniqueKey(15));
+        var onDisk = new PreferenceStore(Path.Combine(_env.DataFolder, "prefs.json")).GetString("activeProcess", "{}");
+        Assert.Equal(p.ToString(), new ProcessState(onDisk).ToString());
+    }
+
+    [Fact]
     public void A_new_process_without_a_photo_or_no_backup_offers_nothing_and_discarding_it_deletes_nothing()
     {
         Assert.False(_pm.HaveInterruptedProcess()); // no backup at all

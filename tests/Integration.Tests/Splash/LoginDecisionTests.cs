@@ -1,0 +1,170 @@
+using App.API;
+using App.Main;
+using Engine.Storage;
+using Engine.UI;
+using Integration.Tests.Api;
+using ReferenceServer.Data;
+
+namespace Integration.Tests.Splash;
+
+[Collection(ApiCollection.Name)]
+public sealed class LoginDecisionTests : SplashTestBase
+{
+    public LoginDecisionTests(ServerFixture server) : base(server) { }
+
+    [Theory]
+    [InlineData(DemoData.WOUND, true, false, true)]
+    [InlineData(DemoData.WOUND_BASIC, true, false, false)]
+    [InlineData(DemoData.TELEDERMATOLOGY, false, true, false)]
+    [InlineData(DemoData.TELEDERMATOLOGY_PLUS, false, true, false)]
+    public void A_new_device_logs_in_through_the_panel_and_sees_its_projects_choices(string email, bool wound, bool tele, bool infer)
+    {
+        OpenSplash();
+        // A device the server does not know: login panel and the undefined-error line.
+        WaitForStatus(Logic.UNDEFINED_ERROR);
+        Assert.True(Shown(Logic.m_RegistrationField));
+        Assert.False(Shown(Logic.m_NextButton));
+
+        LoginThroughPanel(email, DemoData.PASSWORD);
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.Equal(LocalizationManager.Get("LOGGEDIN"), StatusText);
+        Assert.False(Shown(Logic.m_RegistrationField));
+        Assert.True(Shown(Logic.m_NextButton));
+        Assert.Equal("", Logic.m_PasswordText!.text);
+        Assert.True(Host.RunUntil(() => SceneLoaded(tele ? UploadQueueScreen.TELEDERMATOLOGY_SCENE : UploadQueueScreen.WOUND_SCENE), 5));
+
+        Logic.m_NextButton!.GetComponent<Button>()!.Click();
+        Host.RunFrames(2);
+        Assert.Equal(wound, Shown(Find("WoundChoices")));
+        Assert.Equal(tele, Shown(Find("TeledermatologyChoices")));
+        Assert.Equal(infer, Shown(Logic.m_ShowInferButton));
+        Assert.Equal(APIv2.LoggedInUser!.MelanomaScreeningIsAvailable() && tele, Shown(Logic.MelanomaButton));
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.LoggedOut));
+    }
+
+    [Fact]
+    public void An_already_registered_device_logging_in_again_ends_logged_in()
+    {
+        Login(DemoData.WOUND);
+        OpenSplash();
+        WaitForStatus(Logic.LOGGED_IN);
+        Logic.Registration(); // empty fields: a toast, no request
+        Assert.Equal(LocalizationManager.Get("REG_MESSAGE_EMAIL"), Host.Platform.LastToast);
+
+        LoginThroughPanel(DemoData.WOUND, DemoData.PASSWORD); // answered "ALREADY_REGISTERED"
+        Assert.True(Host.RunUntil(() => Logic.StatusKey == Logic.LOGIN_TEXT, 30));
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.Contains(Server.Server.GetDeviceUser(DeviceId), new[] { DemoData.WOUND });
+    }
+
+    [Fact]
+    public void A_wrong_password_is_a_toast_and_the_panel_stays()
+    {
+        OpenSplash();
+        WaitForStatus(Logic.UNDEFINED_ERROR);
+        LoginThroughPanel(DemoData.WOUND, "");
+        Assert.Equal(LocalizationManager.Get("REG_MESSAGE_PASSW"), Host.Platform.LastToast);
+        LoginThroughPanel(DemoData.WOUND, "not-the-password");
+        Assert.True(Host.RunUntil(() => Host.Platform.LastToast == LocalizationManager.Get("LOGIN_ERROR"), 30));
+        Assert.True(Shown(Logic.m_RegistrationField));
+    }
+
+    [Fact]
+    public void An_obsolete_version_shows_the_update_notice()
+    {
+        Host.Platform.AppVersion = "0.0.1";
+        OpenSplash();
+        Assert.True(Host.RunUntil(() => Shown(Find("obsoleteNeedUpdate")), 30));
+        WaitForStatus(Logic.UNDEFINED_ERROR);
+        Assert.True(APIv2.IsVersionObsolete);
+    }
+
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("hang")]
+    public void A_registered_device_without_server_goes_offline_and_returns_on_the_next_pass(string fault)
+    {
+        Login(DemoData.WOUND);
+        PlayerPrefs.SetInt(PrefKeys.UploadPaused, 0);
+        API.RequestTimeoutSeconds = 2;
+        Server.AddFault("v2/user/get", fault, count: 1, seconds: 30);
+
+        OpenSplash();
+        WaitForStatus(Logic.LOGGED_IN_OFFLINE);
+        Assert.True(Logic.isOffline);
+        Assert.True(Shown(Logic.m_NextButton));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.UploadPaused, 0));
+        Assert.True(Host.RunUntil(() => SceneLoaded(UploadQueueScreen.WOUND_SCENE), 5));
+        Assert.True(Logic.LoginLoopRunning);
+
+        // The loop asks again after its period; the server answers now.
+        Host.Advance(Logic.offlineCheck);
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.False(Logic.isOffline);
+    }
+
+    [Fact]
+    public void An_unregistered_device_without_server_shows_the_login_panel_and_stops_the_loop()
+    {
+        PlayerPrefs.SetInt(PrefKeys.ModeTest, 1);
+        Server.AddFault("v2/user/get", "drop", count: 5);
+        OpenSplash();
+        Assert.True(Host.RunUntil(() => Shown(Logic.m_RegistrationField), 30));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.ModeTest, 1));
+        Assert.False(Logic.LoginLoopRunning);
+        Assert.False(Shown(Logic.m_NextButton));
+    }
+
+    [Fact]
+    public void Exactly_one_paid_examination_names_the_title_and_loads_its_logo()
+    {
+        Login(DemoData.TELEDERMATOLOGY);
+        OpenSplash();
+        var builtIn = Logic.logo!.texture;
+        WaitForStatus(Logic.LOGGED_IN);
+        var exams = APIv2.LoggedInUser!.GetExaminations(false);
+        Assert.Single(exams);
+        Assert.Equal(exams[0].place!.GetName(), Logic.title!.text);
+        Assert.Equal(exams[0].place!.GetId(), Logic.webOrderHciId);
+        Assert.True(Host.RunUntil(() => Logic.logo!.texture != builtIn, 30), "the institution logo was not shown");
+        Assert.True(Logic.logo!.texture!.width > SplashLogic.MIN_IMAGE_WIDTH);
+        Assert.Equal(460, Logic.logo.rectTransform.sizeDelta.X);
+    }
+
+    [Fact]
+    public void Several_paid_examinations_give_the_service_title()
+    {
+        Login(DemoData.TELEDERMATOLOGY_PLUS);
+        OpenSplash();
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.True(APIv2.LoggedInUser!.GetExaminations(false).Length >= 2);
+        Assert.Equal("Kutivex Teledermatológia", Logic.title!.text);
+        Assert.Equal(0, Logic.webOrderHciId);
+        Assert.Equal(APIv2.LoggedInUser.MelanomaScreeningIsAvailable(), Logic.MelanomaButton!.activeSelf);
+    }
+
+    [Fact]
+    public void A_whole_login_flow_leaves_no_password_key_or_pdf_password_in_the_log()
+    {
+        var logFolder = Path.Combine(Host.DataFolder, "logs");
+        App.Helpers.AppLog.OpenFile(logFolder);
+        try
+        {
+            OpenSplash();
+            WaitForStatus(Logic.UNDEFINED_ERROR);
+            LoginThroughPanel(DemoData.TELEDERMATOLOGY, DemoData.PASSWORD);
+            WaitForStatus(Logic.LOGGED_IN);
+            Host.Advance(Logic.offlineCheck); // one more pass of the login loop
+            Host.RunFrames(30);
+        }
+        finally
+        {
+            App.Helpers.AppLog.CloseFile();
+        }
+        var text = AllLogText() + "\n" + File.ReadAllText(Path.Combine(logFolder, App.Helpers.AppLog.LogFileName));
+        Assert.Contains("GetUserData", text);
+        Assert.DoesNotContain(DemoData.PASSWORD, text);
+        Assert.DoesNotContain(Server.Settings.JwtSigningKey, text);
+        Assert.DoesNotContain("demo-pdf", text);
+    }
+}

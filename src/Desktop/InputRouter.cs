@@ -9,6 +9,62 @@ namespace Desktop;
 /// <summary>The pointer as one frame saw it: window pixel position (top-left origin) and button edges.</summary>
 public readonly record struct PointerFrame(Vector2 Position, bool Pressed, bool Down, bool Released, float Wheel);
 
+/// <summary>One keyboard happening, in the order they came: typed text, or a key with the modifiers held.</summary>
+public readonly record struct KeyEvent(string? Text, KeyboardKey Key = KeyboardKey.Null, bool Ctrl = false, bool Shift = false)
+{
+    public static KeyEvent Typed(string text) => new(text);
+    public static KeyEvent Press(KeyboardKey key, bool ctrl = false, bool shift = false) => new(null, key, ctrl, shift);
+}
+
+/// <summary>
+/// Collects input between frames. The window library keeps only the latest button and key state per
+/// poll, so a tap shorter than a frame (a touchpad tap, a quick Tab while a frame takes long) would be
+/// lost; the host polls several times while it waits for the next frame and this keeps every edge, in order.
+/// </summary>
+public sealed class InputSampler
+{
+    private static readonly KeyboardKey[] Repeatable = { KeyboardKey.Backspace };
+    private readonly List<PointerFrame> _pointer = new();
+    private readonly List<KeyEvent> _keys = new();
+    private readonly StringBuilder _typed = new();
+    private float _wheel;
+
+    /// <summary>Call after every poll of the window's events.</summary>
+    public void Sample()
+    {
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed || released)
+            _pointer.Add(new PointerFrame(Raylib.GetMousePosition(), pressed, Raylib.IsMouseButtonDown(MouseButton.Left), released, 0));
+        _wheel += Raylib.GetMouseWheelMove();
+
+        _typed.Clear();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 0x20 && cp <= 0x10FFFF && cp is not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
+        if (_typed.Length > 0) _keys.Add(KeyEvent.Typed(_typed.ToString()));
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            _keys.Add(KeyEvent.Press((KeyboardKey)k, ctrl, shift));
+        foreach (var k in Repeatable)
+            if (Raylib.IsKeyPressedRepeat(k)) _keys.Add(KeyEvent.Press(k, ctrl, shift));
+    }
+
+    /// <summary>Everything since the last call: the pointer edges then the current pointer state (with the wheel), and the keys.</summary>
+    public (List<PointerFrame> pointer, List<KeyEvent> keys) Take()
+    {
+        var pointer = new List<PointerFrame>(_pointer)
+        {
+            new(Raylib.GetMousePosition(), false, Raylib.IsMouseButtonDown(MouseButton.Left), false, _wheel),
+        };
+        var keys = new List<KeyEvent>(_keys);
+        _pointer.Clear();
+        _keys.Clear();
+        _wheel = 0;
+        return (pointer, keys);
+    }
+}
+
 /// <summary>
 /// Maps mouse, wheel, keyboard, clipboard and dropped files to the UI: a click happens on release over
 /// the widget that was pressed (as on a touch screen); a press that travels becomes a scroll drag and
@@ -38,12 +94,23 @@ public sealed class InputRouter
         return canvases.Length == 0 ? mouse : canvases[^1].ScreenToCanvas(mouse);
     }
 
-    /// <summary>Reads the window's input for this frame and hands it to the UI.</summary>
-    public void Update()
+    private readonly Func<string?> _getClipboard;
+    private readonly Action<string> _setClipboard;
+
+    public InputRouter(Func<string?>? getClipboard = null, Action<string>? setClipboard = null)
     {
-        var frame = new PointerFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.GetMouseWheelMove());
-        Pointer(frame);
+        _getClipboard = getClipboard ?? Raylib.GetClipboardText_;
+        _setClipboard = setClipboard ?? Raylib.SetClipboardText;
+    }
+
+    /// <summary>Set when F12 was pressed this frame (the host saves a screenshot).</summary>
+    public bool ScreenshotRequested { get; private set; }
+
+    /// <summary>Hands what the sampler collected since the last frame to the UI.</summary>
+    public void Update(InputSampler sampler)
+    {
+        var (pointer, keys) = sampler.Take();
+        foreach (var f in pointer) Pointer(f);
         var cursor = Hovered switch
         {
             InputField => MouseCursor.IBeam,
@@ -51,7 +118,7 @@ public sealed class InputRouter
             _ => MouseCursor.PointingHand,
         };
         if (cursor != _cursor) Raylib.SetMouseCursor(_cursor = cursor);
-        Keyboard();
+        Keyboard(keys);
         if (Raylib.IsFileDropped()) Dropped();
     }
 
@@ -112,31 +179,33 @@ public sealed class InputRouter
         return null;
     }
 
-    private static bool Repeating(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
-
-    private static void Keyboard()
+    /// <summary>Keys in the order they came, so "e-mail, Tab, password, Enter" typed quickly lands as typed.</summary>
+    public void Keyboard(IEnumerable<KeyEvent> events)
     {
-        var typed = new StringBuilder();
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 0x20 && cp <= 0x10FFFF && cp is not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
-        if (typed.Length > 0) EventSystem.TypeText(typed.ToString());
-
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Repeating(KeyboardKey.Backspace)) EventSystem.Backspace();
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) EventSystem.PressEnter();
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) EventSystem.PressTab(shift);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) EventSystem.PressBack();
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && EventSystem.focused is { } target)
+        ScreenshotRequested = false;
+        foreach (var e in events)
         {
-            var clip = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(clip)) EventSystem.TypeText(PasteText(clip, target.multiLine));
-        }
-        if (ctrl && (Raylib.IsKeyPressed(KeyboardKey.C) || Raylib.IsKeyPressed(KeyboardKey.X)) && EventSystem.focused is { } source
-            && CopyText(source) is { } copied)
-        {
-            Raylib.SetClipboardText(copied);
-            if (Raylib.IsKeyPressed(KeyboardKey.X) && !source.readOnly) source.text = "";
+            if (e.Text != null)
+            {
+                EventSystem.TypeText(e.Text);
+                continue;
+            }
+            switch (e.Key)
+            {
+                case KeyboardKey.Backspace: EventSystem.Backspace(); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: EventSystem.PressEnter(); break;
+                case KeyboardKey.Tab: EventSystem.PressTab(e.Shift); break;
+                case KeyboardKey.Escape: EventSystem.PressBack(); break;
+                case KeyboardKey.F12: ScreenshotRequested = true; break;
+                case KeyboardKey.V when e.Ctrl && EventSystem.focused is { } target:
+                    var clip = _getClipboard();
+                    if (!string.IsNullOrEmpty(clip)) EventSystem.TypeText(PasteText(clip, target.multiLine));
+                    break;
+                case KeyboardKey.C or KeyboardKey.X when e.Ctrl && EventSystem.focused is { } source && CopyText(source) is { } copied:
+                    _setClipboard(copied);
+                    if (e.Key == KeyboardKey.X && !source.readOnly) source.text = "";
+                    break;
+            }
         }
     }
 

@@ -33,6 +33,8 @@ public sealed class WindowHost : IDisposable
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private InputRouter? _input;
+    private readonly InputSampler _sampler = new();
+    private double _targetFps = 60;
     private bool _quitRequested;
     private bool _windowOpen;
     private long _frame;
@@ -71,7 +73,8 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
-        Raylib.SetTargetFPS(60);
+        // The host paces frames itself, polling input while it waits (see Pace).
+        Raylib.SetTargetFPS(0);
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
         SetWindowIcon(_fonts);
         _textures = new TextureCache();
@@ -85,6 +88,8 @@ public sealed class WindowHost : IDisposable
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         var booted = false;
         string? bootError = null;
+        var clock = Stopwatch.StartNew();
+        var lastFrame = 0.0;
         var started = Stopwatch.StartNew();
         var exitCode = 0;
         try
@@ -96,7 +101,9 @@ public sealed class WindowHost : IDisposable
                     Application.Quit();
                     break;
                 }
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = (float)Math.Clamp(now - lastFrame, 0, 0.25);
+                lastFrame = now;
                 TrackWindowState();
 
                 if (!booted && (demo == null || demo.IsCompleted))
@@ -107,7 +114,7 @@ public sealed class WindowHost : IDisposable
                 }
                 if (booted)
                 {
-                    _input.Update();
+                    _input.Update(_sampler);
                     PluginSetup.DeliverPending();
                     runtime.Tick(dt);
                 }
@@ -121,11 +128,13 @@ public sealed class WindowHost : IDisposable
                 var done = (booted && CheckScriptedExit()) || (_options.ExitAfterFrames is { } n && _frame + 1 >= n);
                 var captured = HandleCaptures(done);
                 Raylib.EndDrawing();
+                _sampler.Sample();
                 _textures.EndFrame();
                 _fonts.EndFrame();
-                if (captured) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
+                if (captured || _frame % 120 == 0) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
                 _frame++;
                 if (done) break;
+                Pace(clock, now);
                 if (_options.ExitWhenScene != null && _targetSceneSince == null && started.Elapsed > ScriptedSceneTimeout)
                 {
                     AppLog.Error($"Scene {_options.ExitWhenScene} was not reached within {ScriptedSceneTimeout.TotalSeconds:F0} s");
@@ -153,6 +162,18 @@ public sealed class WindowHost : IDisposable
         Raylib.ImageDrawTextEx(ref icon, font, "K", new Vector2((64 - size.X) / 2, (64 - size.Y) / 2), 52, 0, Color.White);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>Waits for the next frame, polling input every couple of milliseconds so short taps are kept.</summary>
+    private void Pace(Stopwatch clock, double frameStart)
+    {
+        var next = frameStart + 1.0 / _targetFps - 0.0005;
+        for (var guard = 0; guard < 200 && clock.Elapsed.TotalSeconds < next; guard++)
+        {
+            Thread.Sleep(2);
+            Raylib.PollInputEvents();
+            _sampler.Sample();
+        }
     }
 
     private void RequestQuit(PosixSignalContext context)
@@ -261,7 +282,7 @@ public sealed class WindowHost : IDisposable
         {
             _minimised = minimised;
             // Uploads go on while minimised, at a frame rate that costs next to nothing.
-            Raylib.SetTargetFPS(minimised ? 15 : 60);
+            _targetFps = minimised ? 15 : 60;
             Application.Pause(minimised);
         }
     }
@@ -269,7 +290,7 @@ public sealed class WindowHost : IDisposable
     private bool HandleCaptures(bool final)
     {
         var path = (string?)null;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) path = Screenshots.TimestampedPath(_folders.Screenshots, DateTime.Now);
+        if (_input!.ScreenshotRequested) path = Screenshots.TimestampedPath(_folders.Screenshots, DateTime.Now);
         else if (final && _options.ScreenshotPath != null) path = _options.ScreenshotPath;
         if (path == null) return false;
         if (Screenshots.SaveCurrentFrame(path)) AppLog.Log("Screenshot saved to " + path);

@@ -114,3 +114,78 @@ public sealed class PointerTests : IDisposable
         Assert.False(f.isFocused);
     }
 }
+
+[Collection("engine state")]
+public sealed class KeyboardTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly Canvas _canvas = Factory.Canvas();
+    private string? _clipboard;
+    private readonly InputRouter _input;
+
+    public KeyboardTests() => _input = new InputRouter(() => _clipboard, s => _clipboard = s);
+
+    public void Dispose() => _host.Dispose();
+
+    private (InputField email, InputField password) LoginForm()
+    {
+        var email = Factory.InputField(_canvas, "email", "E-mail", ContentType.EmailAddress).At(100, 100, 600, 60);
+        var password = Factory.InputField(_canvas, "password", "Jelszó", ContentType.Password).At(100, 200, 600, 60);
+        _host.RunFrames(1);
+        return (email, password);
+    }
+
+    [Fact]
+    public void QuickTypingLandsInOrderAcrossFields()
+    {
+        var (email, password) = LoginForm();
+        string? submitted = null;
+        password.onSubmit.AddListener(t => submitted = t);
+        email.Focus();
+
+        // All within one frame, as a fast typist or a slow frame delivers them.
+        _input.Keyboard(new[]
+        {
+            KeyEvent.Typed("wound@demo.kutivexx"), KeyEvent.Press(Raylib_cs.KeyboardKey.Backspace),
+            KeyEvent.Press(Raylib_cs.KeyboardKey.Tab), KeyEvent.Typed("Démó-1234ő"), KeyEvent.Press(Raylib_cs.KeyboardKey.Enter),
+        });
+
+        Assert.Equal("wound@demo.kutivex", email.text);
+        Assert.Equal("Démó-1234ő", submitted);
+        Assert.False(password.isFocused);
+    }
+
+    [Fact]
+    public void ClipboardPastesIntoTheFieldButNeverCopiesAPassword()
+    {
+        var (email, password) = LoginForm();
+        _clipboard = "  anna@example.org\r\n";
+        email.Focus();
+        _input.Keyboard(new[] { KeyEvent.Press(Raylib_cs.KeyboardKey.V, ctrl: true) });
+        Assert.Equal("anna@example.org", email.text.Trim());
+
+        password.Focus();
+        password.text = "titok";
+        _clipboard = "unchanged";
+        _input.Keyboard(new[] { KeyEvent.Press(Raylib_cs.KeyboardKey.C, ctrl: true), KeyEvent.Press(Raylib_cs.KeyboardKey.X, ctrl: true) });
+        Assert.Equal("unchanged", _clipboard);
+        Assert.Equal("titok", password.text);
+
+        email.Focus();
+        _input.Keyboard(new[] { KeyEvent.Press(Raylib_cs.KeyboardKey.X, ctrl: true) });
+        Assert.Equal("anna@example.org", _clipboard!.Trim());
+        Assert.Equal("", email.text);
+    }
+
+    [Fact]
+    public void EscapeIsTheBackKeyAndF12AsksForAScreenshot()
+    {
+        var back = 0;
+        EventSystem.BackPressed += () => back++;
+        _input.Keyboard(new[] { KeyEvent.Press(Raylib_cs.KeyboardKey.Escape), KeyEvent.Press(Raylib_cs.KeyboardKey.F12) });
+        Assert.Equal(1, back);
+        Assert.True(_input.ScreenshotRequested);
+        _input.Keyboard(Array.Empty<KeyEvent>());
+        Assert.False(_input.ScreenshotRequested);
+    }
+}

@@ -203,8 +203,8 @@ public class XKutivex : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        // Destroyed from outside before the answer came: the caller still hears of it.
-        if (!_completed)
+        // Destroyed from outside before the answer came: the caller still hears of it, unless the app is quitting.
+        if (!_completed && !Application.isQuitting)
         {
             localError ??= "the request was cancelled";
             Complete();

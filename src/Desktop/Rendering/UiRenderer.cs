@@ -25,6 +25,7 @@ public sealed class UiRenderer
     private readonly FontCache _fonts;
     private readonly TextureCache _textures;
     private readonly Dictionary<Graphic, Selectable> _tintTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, InputField> _singleLineTexts = new(ReferenceEqualityComparer.Instance);
     private Rect? _scissor;
     private float _scale = 1;
     private int _screenH;
@@ -48,8 +49,12 @@ public sealed class UiRenderer
         {
             _scale = canvas.scaleFactor;
             _tintTargets.Clear();
+            _singleLineTexts.Clear();
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+            {
                 if (s.targetGraphic is { } g) _tintTargets[g] = s;
+                if (s is InputField { multiLine: false, textComponent: { } t } f) _singleLineTexts[t] = f;
+            }
             DrawTree(canvas.transform);
             SetScissor(null);
             if (EventSystem.openDropdown is { isExpanded: true } d && d.GetComponentInParent<Canvas>()?.rootCanvas == canvas) open = d;
@@ -117,6 +122,7 @@ public sealed class UiRenderer
         {
             case Image img: DrawImage(img, rect, color); break;
             case RawImage raw: DrawRaw(raw, rect, color); break;
+            case Text txt when _singleLineTexts.TryGetValue(txt, out var field): DrawFieldLine(field, txt, rect, color); break;
             case Text txt: DrawText(txt.text, txt, rect, color); break;
         }
     }
@@ -238,13 +244,81 @@ public sealed class UiRenderer
         return end;
     }
 
+    /// <summary>
+    /// The text of a one-line field stays on one line; when it is wider than the field, the end (where
+    /// typing happens) is shown while focused and the start otherwise, clipped to the field.
+    /// </summary>
+    private (float x, float y, float px, float lh, float width) FieldLine(InputField field, Text style, Rectangle rect)
+    {
+        var bold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var px = style.fontSize * _scale;
+        var lh = LineHeight(px);
+        var width = _fonts.Measure(field.displayText, px, bold).X;
+        var col = (int)style.alignment % 3;
+        var row = (int)style.alignment / 3;
+        var x = width > rect.Width
+            ? (field.isFocused ? rect.X + rect.Width - width : rect.X)
+            : col switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.X + rect.Width - width };
+        var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lh) / 2, _ => rect.Y + rect.Height - lh };
+        return (x, y, px, lh, width);
+    }
+
+    private void DrawFieldLine(InputField field, Text style, Rectangle rect, EngineColor color)
+    {
+        var text = field.displayText;
+        if (text.Length == 0) return;
+        var (x, y, px, lh, _) = FieldLine(field, style, rect);
+        var clip = style.ClipRect() is { } c ? ToScreenRect(c, rect) : rect;
+        var old = _scissor;
+        BeginScreenScissor(clip);
+        _fonts.Draw(text, new Vector2(x, y + (lh - px) / 2), px, SceneRenderer.ToRaylib(color), style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic);
+        Raylib.EndScissorMode();
+        _scissor = null;
+        SetScissor(old);
+    }
+
+    private Rectangle ToScreenRect(Rect clip, Rectangle rect)
+    {
+        var c = ToScreen(clip);
+        var x0 = Math.Max(c.X, rect.X);
+        var y0 = Math.Max(c.Y, rect.Y);
+        var x1 = Math.Min(c.X + c.Width, rect.X + rect.Width);
+        var y1 = Math.Min(c.Y + c.Height, rect.Y + rect.Height);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void BeginScreenScissor(Rectangle r)
+    {
+        if (_scissor != null) Raylib.EndScissorMode();
+        _scissor = null;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+
     private void DrawCaret(InputField field)
     {
+        // A focus ring shows where typing goes (and where Tab moved to).
+        if (field.targetGraphic is { isActiveAndEnabled: true } frame)
+        {
+            SetScissor(frame.ClipRect());
+            var radius = frame is Image { cornerRadius: > 0 } img ? img.cornerRadius * _scale : 0;
+            var ring = ToScreen(frame.rectTransform.GetWorldRect());
+            var width = Math.Max(1.5f, 2 * _scale);
+            if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / Math.Min(ring.Width, ring.Height), 0, 1), 12, width, Accent);
+            else Raylib.DrawRectangleLinesEx(ring, width, Accent);
+        }
         if (field.readOnly || ((long)(Time * 1.9)) % 2 == 1) return;
         var t = field.textComponent;
         if (t == null || !t.isActiveAndEnabled) return;
         SetScissor(t.ClipRect());
         var rect = ToScreen(t.rectTransform.GetWorldRect());
+        if (!field.multiLine)
+        {
+            var (lx, ly, _, llh, lw) = FieldLine(field, t, rect);
+            var thick = Math.Max(1.5f, 2 * _scale);
+            var cx = Math.Min(lx + lw + 1, rect.X + rect.Width - thick);
+            Raylib.DrawRectangleRec(new Rectangle(cx, ly + llh * 0.1f, thick, llh * 0.8f), SceneRenderer.ToRaylib(t.color));
+            return;
+        }
         var (lines, fitted) = LayoutText(field.displayText.Length == 0 ? "" : field.displayText, t, rect);
         var lh = LineHeight(fitted);
         var bold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;

@@ -39,11 +39,14 @@ public class APIv2Tests : ApiTestBase
     }
 
     [Fact]
-    public void Login_of_an_already_registered_device_still_succeeds()
+    public void Login_of_an_already_registered_device_succeeds_even_when_the_user_data_then_fails()
     {
         Login(DemoData.WOUND);
         Login(DemoData.WOUND);
         Assert.Equal("wound", APIv2.LoggedInUser!.project);
+
+        Server.AddFault("v2/user/get", "status", status: 500);
+        Login(DemoData.WOUND);
     }
 
     [Fact]

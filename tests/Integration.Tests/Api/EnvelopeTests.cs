@@ -57,6 +57,32 @@ public class EnvelopeTests : ApiTestBase
     }
 
     [Fact]
+    public void A_request_under_way_survives_a_scene_change()
+    {
+        StartKeyManager();
+        SceneManager.Register("ApiTestOther", 50, _ => new GameObject("Other"));
+        var results = new List<bool>();
+        APIv2.GetAvailableCountries((ok, _) => results.Add(ok));
+        SceneManager.LoadScene("ApiTestOther");
+        Assert.True(Host.RunUntil(() => results.Count > 0, 30));
+        Assert.Equal([true], results);
+        Assert.NotNull(APIv2.Instance);
+    }
+
+    [Fact]
+    public void A_sender_removed_before_its_answer_reports_a_failure_once()
+    {
+        StartKeyManager();
+        var (ok, answer) = Call<(bool, AvailableCountriesResponse?)>(cb =>
+        {
+            APIv2.GetAvailableCountries((s, r) => cb((s, r)));
+            EngineObject.DestroyImmediate(Assert.Single(EngineObject.FindObjectsOfType<XKutivex>()).gameObject);
+        });
+        Assert.False(ok);
+        Assert.Null(answer);
+    }
+
+    [Fact]
     public void Delta_header_carries_exactly_the_request_key_and_iv()
     {
         using var rsa = RSA.Create(2048);

@@ -135,6 +135,7 @@ public sealed class StartScreenRulesTests : SplashTestBase
         Assert.True(Host.RunUntil(() => status.LastResult.ContainsKey(ServiceStatus.DIABETES_LEG_WOUND), 30));
         var shown = new[] { status.diabeteslegwoundNormal!, status.diabeteslegwoundZipCodeGO!, status.diabeteslegwoundNotAvailable! }.Count(p => p.activeSelf);
         Assert.Equal(1, shown);
+        Assert.True(Find("ServiceStatusPopUp").activeSelf);
 
         // A postal code that is not a number sends nothing.
         var input = status.diabeteslegwoundZipCodeGO!.GetComponentInChildren<Engine.UI.InputField>(true)!;

@@ -235,7 +235,7 @@ public static class SplashScene
         (status.dermatologyNormal, status.dermatologyZipCodeGO, status.dermatologyNotAvailable) =
             ServicePanels(card, "dermatology", () => { close(); logic.OnClickTeledermatology(); }, status.CheckHCIListDermatologyZipGo);
         var closeButton = Button(card, "CloseButton", "SPLASH_CLOSE", "Close", close, AppTheme.TextMuted);
-        closeButton.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(300, 80), new Vector2(0.5f, 0));
+        closeButton.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(360, 80), new Vector2(0.5f, 0));
     }
 
     private static (GameObject normal, GameObject zip, GameObject none) ServicePanels(Component parent, string type, Action start, Action<InputField> checkZip)

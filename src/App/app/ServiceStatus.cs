@@ -20,6 +20,8 @@ namespace App.Main
         public GameObject? diabeteslegwoundNormal;
         public GameObject? diabeteslegwoundZipCodeGO;
         public GameObject? diabeteslegwoundNotAvailable;
+        /// <summary>Shown together with the chosen panel (a pop-up around the panels); optional.</summary>
+        public GameObject? container;
 
         public enum Panel { Normal, ZipCode, NotAvailable }
 
@@ -93,6 +95,10 @@ namespace App.Main
             var (normal, zip, none) = examinationType == DERMATOLOGY
                 ? (dermatologyNormal, dermatologyZipCodeGO, dermatologyNotAvailable)
                 : (diabeteslegwoundNormal, diabeteslegwoundZipCodeGO, diabeteslegwoundNotAvailable);
+            // Only the panels of the service asked about are in view.
+            foreach (var other in new[] { dermatologyNormal, dermatologyZipCodeGO, dermatologyNotAvailable, diabeteslegwoundNormal, diabeteslegwoundZipCodeGO, diabeteslegwoundNotAvailable })
+                if (other != normal && other != zip && other != none) other?.SetActive(false);
+            container?.SetActive(true);
             normal?.SetActive(panel == Panel.Normal);
             zip?.SetActive(panel == Panel.ZipCode);
             none?.SetActive(panel == Panel.NotAvailable);

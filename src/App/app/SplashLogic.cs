@@ -84,6 +84,7 @@ namespace App.Main
         public string? NextSceneName { get; private set; }
 
         private Coroutine? _loginCo;
+        private bool _loadingNext;
 
         private static ProcessManager Processes => ProcessManager.Ensure();
 
@@ -501,6 +502,9 @@ namespace App.Main
 
         public void OnNext()
         {
+            // A second tap while the capture screen loads must not start a second load.
+            if (_loadingNext) return;
+            _loadingNext = true;
             StartCoroutine(LoadNextScene());
             if (!UploadQueueScreen.ManagerExists()) return;
             if (UserProjects.teledermatology)

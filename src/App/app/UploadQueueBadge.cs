@@ -45,7 +45,9 @@ namespace App.Main
             var paused = PlayerPrefs.GetInt(PrefKeys.UploadPaused, 0);
             if (paused == _shownPause || !label) return;
             _shownPause = paused;
-            label!.text = sceneName + (paused != 0 ? "  ·  paused" : "  ·  running");
+            label!.text = sceneName + "  ·  " + (paused != 0
+                ? LocalizationManager.Get("SPLASH_UPLOADS_PAUSED", "paused")
+                : LocalizationManager.Get("SPLASH_UPLOADS_RUNNING", "running"));
         }
     }
 }

@@ -114,17 +114,13 @@ public static class SplashScene
         BuildSideCard(body, logic);
         var placement = body.gameObject.AddComponent<ChoicesPlacement>();
         placement.choices = (RectTransform)choices.transform;
-        var service = logic.serviceStatus!;
-        placement.beside = new[]
-        {
-            logic.pendingExaminationUI!.gameObject, service.dermatologyNormal!, service.dermatologyZipCodeGO!, service.dermatologyNotAvailable!,
-            service.diabeteslegwoundNormal!, service.diabeteslegwoundZipCodeGO!, service.diabeteslegwoundNotAvailable!,
-        };
+        placement.beside = new[] { logic.pendingExaminationUI!.gameObject };
 
         var version = Factory.Text(root, "Version", "", AppTheme.SmallSize, TextAnchor.LowerRight, AppTheme.TextMuted).At(W - 440 - 40, H - 56, 440, 40);
         version.gameObject.AddComponent<VersionDisplay>().text = version;
 
         BuildConnectivityBanner(root);
+        BuildServiceStatus(root, logic);
         BuildPopUps(root, logic);
 
         return new Layout
@@ -223,28 +219,39 @@ public static class SplashScene
         logic.pendingExaminationsTitle = header.GetComponent<LocalizedText>();
         card.gameObject.SetActive(false);
 
-        var service = Factory.Rect(body, "ServiceStatus").At(1160, 0, 640, 580);
-        var status = service.gameObject.AddComponent<ServiceStatus>();
-        logic.serviceStatus = status;
-        (status.diabeteslegwoundNormal, status.diabeteslegwoundZipCodeGO, status.diabeteslegwoundNotAvailable) =
-            ServicePanels(service, "diabeteslegwound", logic.OnStartDiabetesLegWound, status.CheckHCIListDiabetesLegWoundZipGo);
-        (status.dermatologyNormal, status.dermatologyZipCodeGO, status.dermatologyNotAvailable) =
-            ServicePanels(service, "dermatology", logic.OnClickTeledermatology, status.CheckHCIListDermatologyZipGo);
     }
 
-    private static (GameObject normal, GameObject zip, GameObject none) ServicePanels(RectTransform parent, string type, Action start, Action<InputField> checkZip)
+    /// <summary>The answer of a service check, as a pop-up over the screen.</summary>
+    private static void BuildServiceStatus(Image root, SplashLogic logic)
     {
-        var normal = Card(parent, type + "Normal").At(0, 0, 640, 300);
-        Label(normal, "Text", "SERVICE_NORMAL", "The service is available in your area.", AppTheme.BodySize - 4, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(32, 40, 576, 110);
-        Button(normal, "StartButton", "SPLASH_CONTINUE_SELECTION", "Continue", start, AppTheme.Primary).At(120, 180, 400, 88);
+        var holder = Factory.Rect(root, "ServiceStatus").At(0, 0, 1, 1);
+        var status = holder.gameObject.AddComponent<ServiceStatus>();
+        logic.serviceStatus = status;
+        var (popUp, card) = Modal(root, "ServiceStatusPopUp", 760, 400);
+        status.container = popUp;
+        Action close = () => popUp.SetActive(false);
+        (status.diabeteslegwoundNormal, status.diabeteslegwoundZipCodeGO, status.diabeteslegwoundNotAvailable) =
+            ServicePanels(card, "diabeteslegwound", () => { close(); logic.OnStartDiabetesLegWound(); }, status.CheckHCIListDiabetesLegWoundZipGo);
+        (status.dermatologyNormal, status.dermatologyZipCodeGO, status.dermatologyNotAvailable) =
+            ServicePanels(card, "dermatology", () => { close(); logic.OnClickTeledermatology(); }, status.CheckHCIListDermatologyZipGo);
+        var closeButton = Button(card, "CloseButton", "SPLASH_CLOSE", "Close", close, AppTheme.TextMuted);
+        closeButton.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(360, 80), new Vector2(0.5f, 0));
+    }
 
-        var zip = Card(parent, type + "ZipCodeGO").At(0, 0, 640, 300);
-        Label(zip, "Text", "SERVICE_ZIPCODE", "Enter the postal code to check the service:", AppTheme.SmallSize + 4, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(32, 24, 576, 80);
-        var input = Factory.InputField(zip, "ZipCode", "", ContentType.IntegerNumber, 10).At(32, 120, 330, 84);
-        Button(zip, "CheckButton", "SERVICE_CHECK", "Check", () => checkZip(input), AppTheme.Primary).At(386, 120, 222, 84);
+    private static (GameObject normal, GameObject zip, GameObject none) ServicePanels(Component parent, string type, Action start, Action<InputField> checkZip)
+    {
+        // Each panel fills the pop-up above its close button.
+        var normal = Factory.Rect(parent, type + "Normal").At(0, 0, 760, 280);
+        Label(normal, "Text", "SERVICE_NORMAL", "The service is available in your area.", AppTheme.BodySize - 2, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 40, 680, 100);
+        Button(normal, "StartButton", "SPLASH_CONTINUE_SELECTION", "Continue", start, AppTheme.Primary).At(200, 170, 360, 88);
 
-        var none = Card(parent, type + "NotAvailable").At(0, 0, 640, 300);
-        Label(none, "Text", "SERVICE_NOT_AVAILABLE", "The service is currently not available in your area.", AppTheme.BodySize - 4, TextAnchor.MiddleCenter, AppTheme.Error).At(32, 60, 576, 180);
+        var zip = Factory.Rect(parent, type + "ZipCodeGO").At(0, 0, 760, 280);
+        Label(zip, "Text", "SERVICE_ZIPCODE", "Enter the postal code to check the service:", AppTheme.BodySize - 4, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 680, 90);
+        var input = Factory.InputField(zip, "ZipCode", "", ContentType.IntegerNumber, 10).At(100, 150, 330, 88);
+        Button(zip, "CheckButton", "SERVICE_CHECK", "Check", () => checkZip(input), AppTheme.Primary).At(450, 150, 210, 88);
+
+        var none = Factory.Rect(parent, type + "NotAvailable").At(0, 0, 760, 280);
+        Label(none, "Text", "SERVICE_NOT_AVAILABLE", "The service is currently not available in your area.", AppTheme.BodySize - 2, TextAnchor.MiddleCenter, AppTheme.Error).At(40, 60, 680, 180);
 
         normal.gameObject.SetActive(false);
         zip.gameObject.SetActive(false);

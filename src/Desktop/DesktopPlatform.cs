@@ -65,7 +65,7 @@ public sealed class DesktopPlatform : IPlatformServices
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             AppLog.Error("OpenUrl failed: " + e.Message);
-            ShowToast("No web browser could be opened.", ToastLength.Long);
+            ShowToast(HostText.Get(HostText.NoBrowser, "No web browser could be opened."), ToastLength.Long);
         }
     }
 

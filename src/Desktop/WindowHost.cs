@@ -22,8 +22,10 @@ public sealed class WindowHost : IDisposable
     private const double SettleSeconds = 1.5;
     private const int SettleFrames = 10;
 
-    private static readonly Color Backdrop = new(245, 247, 250, 255);
-    private static readonly Color Brand = new(22, 101, 160, 255);
+    // The app's own theme, so the window looks the same before and after its first screen.
+    private static readonly Color Backdrop = SceneRenderer.ToRaylib(App.Scenes.AppTheme.Background);
+    private static readonly Color Brand = SceneRenderer.ToRaylib(App.Scenes.AppTheme.Primary);
+    private static readonly Color Muted = SceneRenderer.ToRaylib(App.Scenes.AppTheme.TextMuted);
 
     private readonly HostOptions _options;
     private readonly AppFolders _folders;
@@ -123,7 +125,7 @@ public sealed class WindowHost : IDisposable
                 Raylib.ClearBackground(Backdrop);
                 if (booted) DrawWorld();
                 if (bootError != null) DrawBootScreen(bootError);
-                else if (!booted) DrawBootScreen("Preparing the demo server…", spinner: true);
+                else if (!booted) DrawBootScreen(HostText.Get(HostText.PreparingDemoServer, "Preparing the demo server…"), spinner: true);
                 DrawToast();
                 var done = (booted && CheckScriptedExit()) || (_options.ExitAfterFrames is { } n && _frame + 1 >= n);
                 var captured = HandleCaptures(done);
@@ -219,7 +221,7 @@ public sealed class WindowHost : IDisposable
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or TypeInitializationException)
         {
             AppLog.Error("The first screen could not be loaded: " + e.GetBaseException().Message);
-            return "The app could not start its first screen. Details are in the log.";
+            return HostText.Get(HostText.StartFailed, "The app could not open its first screen. Details are in the log.");
         }
     }
 
@@ -234,7 +236,7 @@ public sealed class WindowHost : IDisposable
         AppLog.Error("The demo server could not be started: " + demo.Exception?.GetBaseException().Message);
         // Nothing listens here: the app starts offline rather than sending requests to "demo".
         BuildSettings.Current.ApiUrl = "http://127.0.0.1:1/";
-        _toasts.Show("The demo server could not be started; working offline.", ToastLength.Long);
+        _toasts.Show(HostText.Get(HostText.DemoServerFailed, "The demo server could not be started; the app works offline."), ToastLength.Long);
     }
 
     private static void StopDemoServer(Task<DemoServerHost>? demo)
@@ -311,7 +313,7 @@ public sealed class WindowHost : IDisposable
         Fonts.Draw(title, new Vector2((w - ts.X) / 2, h * 0.38f - ts.Y / 2), 96 * s, Brand, bold: true);
         var ss = Fonts.Measure(status, 36 * s);
         var statusY = h * 0.38f + ts.Y / 2 + 24 * s;
-        Fonts.Draw(status, new Vector2((w - ss.X) / 2, statusY), 36 * s, new Color(90, 98, 110, 255));
+        Fonts.Draw(status, new Vector2((w - ss.X) / 2, statusY), 36 * s, Muted);
         if (!spinner) return;
         var angle = (float)(Raylib.GetTime() * 300 % 360);
         var centre = new Vector2(w / 2f, statusY + ss.Y + 70 * s);

@@ -335,7 +335,12 @@ public sealed class UiRenderer
         Raylib.DrawRectangleRec(new Rectangle(x + 1, y + lh * 0.1f, thickness, lh * 0.8f), SceneRenderer.ToRaylib(t.color));
     }
 
-    private static readonly Color Accent = new(41, 115, 191, 255);
+    private static readonly Color Accent = SceneRenderer.ToRaylib(App.Scenes.AppTheme.PrimaryLight);
+    private static readonly Color Muted = SceneRenderer.ToRaylib(App.Scenes.AppTheme.TextMuted);
+    private static readonly Color Strong = SceneRenderer.ToRaylib(App.Scenes.AppTheme.TextStrong);
+    private static readonly Color RowLine = SceneRenderer.ToRaylib(App.Scenes.AppTheme.Track);
+    private static readonly Color ChosenRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.16f));
+    private static readonly Color HoverRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.08f));
 
     /// <summary>A slider built without a fill graphic: the host draws the bar (progress) and, when it can be moved, a knob.</summary>
     private void DrawSliderFill(Slider s)
@@ -344,7 +349,7 @@ public sealed class UiRenderer
         var r = ToScreen(s.rectTransform.GetWorldRect());
         var k = s.normalizedValue;
         var fill = new Rectangle(r.X, r.Y, r.Width * k, r.Height);
-        var accent = s.IsInteractable() ? Accent : new Color(41, 115, 191, s.interactable ? 255 : 140);
+        var accent = s.IsInteractable() ? Accent : new Color(Accent.R, Accent.G, Accent.B, (byte)140);
         if (fill.Width > 0.5f) Raylib.DrawRectangleRounded(fill, 0.5f, 8, accent);
         if (s.interactable)
         {
@@ -368,7 +373,7 @@ public sealed class UiRenderer
         var r = ToScreen(d.rectTransform.GetWorldRect());
         var size = Math.Min(r.Height * 0.22f, 14 * _scale + 4);
         var c = new Vector2(r.X + r.Width - 24 * _scale - size / 2, r.Y + r.Height / 2);
-        var colour = d.IsInteractable() ? new Color(70, 78, 90, 255) : new Color(70, 78, 90, 110);
+        var colour = d.IsInteractable() ? Muted : new Color(Muted.R, Muted.G, Muted.B, (byte)110);
         if (d.isExpanded) Raylib.DrawTriangle(new Vector2(c.X - size, c.Y + size / 2), new Vector2(c.X + size, c.Y + size / 2), new Vector2(c.X, c.Y - size / 2), colour);
         else Raylib.DrawTriangle(new Vector2(c.X - size, c.Y - size / 2), new Vector2(c.X, c.Y + size / 2), new Vector2(c.X + size, c.Y - size / 2), colour);
     }
@@ -380,10 +385,9 @@ public sealed class UiRenderer
         for (var i = 0; i < d.options.Count; i++)
         {
             var r = ToScreen(d.OptionRect(i));
-            var bg = i == d.value ? new Color(225, 236, 248, 255) : Color.White;
-            if (HoveredOption == i) bg = new Color(236, 242, 250, 255);
+            var bg = HoveredOption == i ? HoverRow : i == d.value ? ChosenRow : Color.White;
             Raylib.DrawRectangleRec(r, bg);
-            Raylib.DrawRectangleLinesEx(r, 1, new Color(200, 206, 214, 255));
+            Raylib.DrawRectangleLinesEx(r, 1, RowLine);
             var style = caption ?? new Text();
             var pad = 16 * _scale;
             var textRect = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
@@ -391,7 +395,7 @@ public sealed class UiRenderer
             var px = Math.Min(size * _scale, r.Height * 0.6f);
             var w = d.options[i].text;
             var shown = Ellipsize(w, textRect.Width, px);
-            _fonts.Draw(shown, new Vector2(textRect.X, textRect.Y + (textRect.Height - px * 1.2f) / 2 + px * 0.1f), px, new Color(30, 34, 40, 255), style.fontStyle is FontStyle.Bold);
+            _fonts.Draw(shown, new Vector2(textRect.X, textRect.Y + (textRect.Height - px * 1.2f) / 2 + px * 0.1f), px, Strong, style.fontStyle is FontStyle.Bold);
         }
     }
 

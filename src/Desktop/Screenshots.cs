@@ -32,13 +32,14 @@ public static class Screenshots
     /// <summary>
     /// The window library also reacts to F12 on its own, writing "screenshotNNN.png" into the working
     /// directory (the screenshot folder) and restarting the count each run; the host takes its own
-    /// timestamped capture instead, so the library's copy is removed.
+    /// timestamped capture instead, so the library's copy is removed. Its screen recordings (Ctrl+F12)
+    /// are no feature of the app and would keep patient screens in the clear, so they go too.
     /// </summary>
     public static void RemoveLibraryCaptures(string folder)
     {
         try
         {
-            foreach (var f in Directory.GetFiles(folder, "screenshot*.png")) File.Delete(f);
+            foreach (var f in Directory.GetFiles(folder, "screenshot*.png").Concat(Directory.GetFiles(folder, "screenrec*.gif"))) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

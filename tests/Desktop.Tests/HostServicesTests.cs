@@ -214,3 +214,18 @@ public class FontSizeTests
         Assert.All(Enumerable.Range(6, 251), px => Assert.InRange(Desktop.Rendering.FontCache.AtlasSize(px) - px, 0, 3));
     }
 }
+
+public class ScreenshotFolderTests
+{
+    [Fact]
+    public void LibraryCapturesGoAndTheAppsOwnStay()
+    {
+        using var tmp = new TempFolder();
+        var own = Screenshots.TimestampedPath(tmp.Path, new DateTime(2026, 1, 2, 3, 4, 5, 6));
+        Assert.EndsWith("kutivex-20260102-030405-006.png", own);
+        foreach (var f in new[] { own, Path.Combine(tmp.Path, "screenshot000.png"), Path.Combine(tmp.Path, "screenrec001.gif") })
+            File.WriteAllText(f, "x");
+        Screenshots.RemoveLibraryCaptures(tmp.Path);
+        Assert.Equal(new[] { own }, Directory.GetFiles(tmp.Path));
+    }
+}

@@ -115,7 +115,7 @@ public static class BlockJpeg
             return cross ? ((byte)255, (byte)255, (byte)255) : frame ? ((byte)(colour.r / 2), (byte)(colour.g / 2), (byte)(colour.b / 2)) : colour;
         });
 
-    /// <summary>A flag of three horizontal stripes, 96×48 pixels.</summary>
+    /// <summary>A flag of three horizontal stripes, 192×96 pixels: the app shows only flags wider than 128 pixels.</summary>
     public static byte[] Flag((byte, byte, byte) top, (byte, byte, byte) middle, (byte, byte, byte) bottom) =>
-        Encode(96, 48, (_, y) => y < 2 ? top : y < 4 ? middle : bottom);
+        Encode(192, 96, (_, y) => y < 4 ? top : y < 8 ? middle : bottom);
 }

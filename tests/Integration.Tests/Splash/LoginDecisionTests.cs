@@ -132,6 +132,19 @@ public sealed class LoginDecisionTests : SplashTestBase
     }
 
     [Fact]
+    public void A_teledermatology_user_without_cases_or_paid_service_sees_the_country_flag()
+    {
+        Login(DemoData.TELEDERMATOLOGY_FREE);
+        OpenSplash();
+        var builtIn = Logic.flag!.texture;
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.True(Host.RunUntil(() => Logic.flag!.texture != builtIn, 30), "the country flag was not shown");
+        Assert.True(Logic.flag!.texture!.width > SplashLogic.MIN_IMAGE_WIDTH);
+        Assert.Equal(Engine.Color.white, Logic.flag.color);
+        Assert.Equal(400, Logic.flag.rectTransform.sizeDelta.X);
+    }
+
+    [Fact]
     public void Several_paid_examinations_give_the_service_title()
     {
         Login(DemoData.TELEDERMATOLOGY_PLUS);

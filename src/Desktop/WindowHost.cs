@@ -59,9 +59,11 @@ public sealed class WindowHost : IDisposable
         Platform.Use(platform);
         PluginSetup.RegisterAvailable(_folders);
 
-        // The demo server makes its keys on first start; that overlaps with opening the window.
-        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer) : null;
-
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            AppLog.Error("The window cannot be opened: " + problem);
+            return 4;
+        }
         // Captures the window library makes by itself land in the private screenshot folder.
         Environment.CurrentDirectory = _folders.Screenshots;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -73,6 +75,8 @@ public sealed class WindowHost : IDisposable
             AppLog.Error("The window could not be opened (is a display available?)");
             return 4;
         }
+        // The demo server makes its keys on first start (seconds); the window shows progress meanwhile.
+        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer) : null;
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         // The host paces frames itself, polling input while it waits (see Pace).
@@ -92,7 +96,6 @@ public sealed class WindowHost : IDisposable
         string? bootError = null;
         var clock = Stopwatch.StartNew();
         var lastFrame = 0.0;
-        var started = Stopwatch.StartNew();
         var exitCode = 0;
         try
         {
@@ -137,7 +140,7 @@ public sealed class WindowHost : IDisposable
                 _frame++;
                 if (done) break;
                 Pace(clock, now);
-                if (_options.ExitWhenScene != null && _targetSceneSince == null && started.Elapsed > ScriptedSceneTimeout)
+                if (_options.ExitWhenScene != null && _targetSceneSince == null && clock.Elapsed > ScriptedSceneTimeout)
                 {
                     AppLog.Error($"Scene {_options.ExitWhenScene} was not reached within {ScriptedSceneTimeout.TotalSeconds:F0} s");
                     exitCode = SceneNotReachedExitCode;

@@ -90,6 +90,37 @@ public class WindowSmokeTests
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(":97")]
+    public async Task WithoutADisplayTheAppSaysSoInsteadOfCrashing(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempFolder();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            ArgumentList = { StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)), "--data-folder", tmp.Path, "--api-url", "http://127.0.0.1:9/" },
+        };
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
+        Assert.Equal(4, p.ExitCode);
+        Assert.Contains("The window cannot be opened", await stdout + await stderr);
+    }
+
     [XvfbFact]
     public void BadOptionEndsWithAMessageAndNoWindow()
     {

@@ -155,6 +155,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public bool UserExists(string email) => _ctx.Store.FindUserByEmail(email) is not null;
 
+    /// <summary>Adds an account of the given project, e.g. one a test may delete without touching the demo accounts.</summary>
+    public void CreateUser(string email, string password, string project, string examinationTypes = "dermatology") =>
+        _ctx.Store.CreateUser(new UserRow { Email = email, Name = "Test User", Project = project, ExaminationTypes = examinationTypes }, password);
+
     /// <summary>The latest code mailed to the address (registration or deregistration), or null.</summary>
     public string? GetLatestMailedCode(string email) =>
         _ctx.Store.ListMails().FirstOrDefault(m => string.Equals(m.To, email, StringComparison.OrdinalIgnoreCase)) is { } mail

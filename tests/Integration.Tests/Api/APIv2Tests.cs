@@ -178,11 +178,14 @@ public class APIv2Tests : ApiTestBase
     [Fact]
     public void Deregistration_code_then_a_wrong_and_the_right_code()
     {
-        Login(DemoData.TELEDERMATOLOGY_FREE);
+        // An account of its own: the demo accounts are shared by the other tests of the collection.
+        var email = "deregister." + Guid.NewGuid().ToString("N")[..8] + "@test.kutivex";
+        Server.Server.CreateUser(email, DemoData.PASSWORD, "teledermatology");
+        Login(email);
         var (sent, codeAnswer) = Call<(bool, DeregisterConfirmationCodeResponse?)>(cb => APIv2.DeregisterConfirmationCode((s, r) => cb((s, r))));
         Assert.True(sent);
         Assert.True(codeAnswer!.remaining_time > 0);
-        var code = Server.Server.GetLatestMailedCode(DemoData.TELEDERMATOLOGY_FREE)!;
+        var code = Server.Server.GetLatestMailedCode(email)!;
 
         var wrong = code == "000000" ? "111111" : "000000";
         var (refused, mismatch) = Call<(bool, Response?)>(cb => APIv2.DeregisterUser(wrong, (s, r) => cb((s, r))));
@@ -191,10 +194,10 @@ public class APIv2Tests : ApiTestBase
 
         // A fresh code, then the one that was mailed.
         Call<(bool, DeregisterConfirmationCodeResponse?)>(cb => APIv2.DeregisterConfirmationCode((s, r) => cb((s, r))));
-        code = Server.Server.GetLatestMailedCode(DemoData.TELEDERMATOLOGY_FREE)!;
+        code = Server.Server.GetLatestMailedCode(email)!;
         var (done, _) = Call<(bool, Response?)>(cb => APIv2.DeregisterUser(code, (s, r) => cb((s, r))));
         Assert.True(done);
-        Assert.False(Server.Server.UserExists(DemoData.TELEDERMATOLOGY_FREE));
+        Assert.False(Server.Server.UserExists(email));
     }
 
     [Fact]

@@ -38,8 +38,20 @@ public static class EventSystem
 
     public static void Backspace() => focused?.Backspace();
 
-    /// <summary>Enter: submits the focused field.</summary>
-    public static void PressEnter() => focused?.Type("\n");
+    /// <summary>Enter: chooses the highlighted row of an open drop-down list, else submits the focused field.</summary>
+    public static void PressEnter()
+    {
+        if (openDropdown is { } d) { d.SelectHighlighted(); return; }
+        focused?.Type("\n");
+    }
+
+    /// <summary>Up/Down (and page keys) in an open drop-down list; false when no list is open.</summary>
+    public static bool MoveListHighlight(int rows)
+    {
+        if (openDropdown is not { } d) return false;
+        d.MoveHighlight(rows);
+        return true;
+    }
 
     public static void PressTab(bool backwards = false) => FocusNext(backwards);
 
@@ -113,8 +125,8 @@ public static class EventSystem
     }
 
     /// <summary>
-    /// A click at a canvas point: chooses from an open drop-down list, else focuses an input field,
-    /// presses a button or flips a toggle. Returns the widget operated.
+    /// A click at a canvas point: chooses from an open drop-down list (a click on its control just closes it),
+    /// else focuses an input field, presses a button or flips a toggle. Returns the widget operated.
     /// </summary>
     public static Selectable? Click(Vector2 canvasPoint)
     {
@@ -122,7 +134,9 @@ public static class EventSystem
         {
             var idx = open.OptionAt(canvasPoint);
             if (idx >= 0) { open.Select(idx); return open; }
+            if (open.ListRect().Contains(canvasPoint)) return open;
             open.Hide();
+            if (ReferenceEquals(Raycast(canvasPoint), open)) return open;
         }
         var s = Raycast(canvasPoint);
         switch (s)

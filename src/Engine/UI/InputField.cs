@@ -6,13 +6,17 @@ public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, 
 public enum LineType { SingleLine, MultiLineNewline }
 
 /// <summary>
-/// A text entry. Typed characters are checked against the content type and the character limit;
-/// Enter submits a single-line field, Tab moves to the next field.
+/// A text entry with a caret and an optional selection (from <see cref="selectionAnchor"/> to
+/// <see cref="caretPosition"/>). Typed characters are inserted at the caret, replacing the selection,
+/// and are checked against the content type and the character limit; Enter submits a single-line
+/// field, Tab moves to the next field.
 /// </summary>
 public sealed class InputField : Selectable
 {
     private string _text = "";
     private int _characterLimit;
+    private int _caret;
+    private int _anchor;
 
     public UIEvent<string> onValueChanged { get; } = new();
     public UIEvent<string> onEndEdit { get; } = new();
@@ -36,6 +40,7 @@ public sealed class InputField : Selectable
 
     public bool isFocused => EventSystem.focused == this;
     public bool multiLine => lineType != LineType.SingleLine;
+    private bool masked => contentType is ContentType.Password or ContentType.Pin;
 
     public string text
     {
@@ -43,20 +48,50 @@ public sealed class InputField : Selectable
         set => SetText(value, notify: true);
     }
 
+    /// <summary>Sets the text without raising onValueChanged; like <see cref="text"/>, the caret goes to the end.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
     private void SetText(string? value, bool notify)
     {
         value ??= "";
         if (_characterLimit > 0 && value.Length > _characterLimit) value = value[.._characterLimit];
+        _caret = _anchor = value.Length;
         if (value == _text) { Refresh(); return; }
         _text = value;
         Refresh();
         if (notify) onValueChanged.Invoke(_text);
     }
 
-    /// <summary>What the field shows: the text, masked for passwords and PINs.</summary>
-    public string displayText => contentType is ContentType.Password or ContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
+    /// <summary>Caret index into <see cref="text"/> (0 = before the first character). Setting it clears the selection.</summary>
+    public int caretPosition
+    {
+        get => _caret;
+        set => _caret = _anchor = SnapToChar(Math.Clamp(value, 0, _text.Length));
+    }
+
+    /// <summary>The other end of the selection; equal to <see cref="caretPosition"/> when nothing is selected.</summary>
+    public int selectionAnchor
+    {
+        get => _anchor;
+        set => _anchor = SnapToChar(Math.Clamp(value, 0, _text.Length));
+    }
+
+    public bool hasSelection => _anchor != _caret;
+    public int selectionStart => Math.Min(_anchor, _caret);
+    public int selectionEnd => Math.Max(_anchor, _caret);
+    public string selectedText => _text[selectionStart..selectionEnd];
+
+    /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/> (the caret end moves with Shift+arrows).</summary>
+    public void Select(int anchor, int caret)
+    {
+        caretPosition = caret;
+        selectionAnchor = anchor;
+    }
+
+    public void SelectAll() => Select(0, _text.Length);
+
+    /// <summary>What the field shows: the text, masked for passwords and PINs (one mark per character, so caret indices match).</summary>
+    public string displayText => masked ? new string(asteriskChar, _text.Length) : _text;
 
     private void Refresh()
     {
@@ -84,41 +119,135 @@ public sealed class InputField : Selectable
     internal void EndEdit() => onEndEdit.Invoke(_text);
 
     /// <summary>
-    /// Types characters as a keyboard would: focuses the field, checks each character, handles
-    /// backspace ('\b'), Enter ('\n') and Tab ('\t').
+    /// Types characters as a keyboard would: focuses the field, inserts each accepted character at the
+    /// caret (the first one replaces the selection), handles backspace ('\b'), Enter ('\n') and Tab ('\t').
+    /// Raises onValueChanged once when the text changed.
     /// </summary>
     public void Type(string characters)
     {
         if (!IsInteractable()) return;
         if (!isFocused) Focus();
-        var sb = new StringBuilder(_text);
-        void Flush() { if (sb.ToString() != _text) SetText(sb.ToString(), true); }
-        foreach (var ch in characters)
+        var edit = new Edit(this);
+        for (var k = 0; k < characters.Length; k++)
         {
+            var ch = characters[k];
             switch (ch)
             {
                 case '\b':
-                    if (!readOnly && sb.Length > 0) sb.Length--;
+                    if (!readOnly) edit.DeleteBackward(word: false);
                     continue;
                 case '\r':
                 case '\n':
-                    if (multiLine) { if (!readOnly && Accepts(sb, '\n')) sb.Append('\n'); continue; }
-                    Flush();
+                    if (multiLine) { if (!readOnly) edit.Insert("\n"); continue; }
+                    edit.Commit();
                     Submit();
                     return;
                 case '\t':
-                    Flush();
+                    edit.Commit();
                     EventSystem.FocusNext();
                     return;
             }
             if (readOnly) continue;
-            var c = contentType == ContentType.DecimalNumber && ch == ',' ? '.' : ch;
-            if (Accepts(sb, c)) sb.Append(c);
+            // A letter outside the basic plane comes as two chars and is inserted whole or not at all.
+            if (char.IsHighSurrogate(ch) && k + 1 < characters.Length && char.IsLowSurrogate(characters[k + 1]))
+            {
+                edit.Insert(characters.Substring(k++, 2));
+                continue;
+            }
+            if (char.IsSurrogate(ch)) continue;
+            edit.Insert(contentType == ContentType.DecimalNumber && ch == ',' ? "." : ch.ToString());
         }
-        Flush();
+        edit.Commit();
     }
 
-    public void Backspace() => Type("\b");
+    /// <summary>Deletes the selection, else the character (or, with <paramref name="word"/>, the word) before the caret.</summary>
+    public void Backspace(bool word = false) => Change(e => e.DeleteBackward(word));
+
+    /// <summary>Deletes the selection, else the character (or word) after the caret.</summary>
+    public void Delete(bool word = false) => Change(e => e.DeleteForward(word));
+
+    /// <summary>Removes the selected text (cut); nothing happens without a selection.</summary>
+    public void DeleteSelection() => Change(e => e.DeleteSelection());
+
+    private void Change(Action<Edit> action)
+    {
+        if (!IsInteractable() || readOnly) return;
+        if (!isFocused) Focus();
+        var e = new Edit(this);
+        action(e);
+        e.Commit();
+    }
+
+    /// <summary>
+    /// Left (-1) or right (+1) by a character, or by a word. With <paramref name="extend"/> (Shift) the selection
+    /// grows; without, an existing selection collapses to its edge in that direction.
+    /// </summary>
+    public void MoveCaret(int direction, bool extend = false, bool word = false)
+    {
+        if (direction == 0) return;
+        int target;
+        if (!extend && hasSelection && !word) target = direction < 0 ? selectionStart : selectionEnd;
+        else if (word) target = WordBoundary(_text, _caret, direction, masked);
+        else target = direction < 0 ? StepBack(_text, _caret) : StepForward(_text, _caret);
+        MoveTo(target, extend);
+    }
+
+    /// <summary>Home: start of the line (of the text with <paramref name="wholeText"/> or in a one-line field).</summary>
+    public void MoveToStart(bool extend = false, bool wholeText = false) =>
+        MoveTo(multiLine && !wholeText && _caret > 0 ? _text.LastIndexOf('\n', _caret - 1) + 1 : 0, extend);
+
+    /// <summary>End: end of the line (of the text with <paramref name="wholeText"/> or in a one-line field).</summary>
+    public void MoveToEnd(bool extend = false, bool wholeText = false)
+    {
+        var end = _text.Length;
+        if (multiLine && !wholeText && _text.IndexOf('\n', _caret) is >= 0 and var nl) end = nl;
+        MoveTo(end, extend);
+    }
+
+    private void MoveTo(int index, bool extend)
+    {
+        if (extend) _caret = SnapToChar(Math.Clamp(index, 0, _text.Length));
+        else caretPosition = index;
+    }
+
+    private int SnapToChar(int i) => i > 0 && i < _text.Length && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1]) ? i - 1 : i;
+
+    private static int StepBack(string s, int i)
+    {
+        if (i <= 0) return 0;
+        i--;
+        if (i > 0 && char.IsLowSurrogate(s[i]) && char.IsHighSurrogate(s[i - 1])) i--;
+        return i;
+    }
+
+    private static int StepForward(string s, int i)
+    {
+        if (i >= s.Length) return s.Length;
+        i++;
+        if (i < s.Length && char.IsLowSurrogate(s[i]) && char.IsHighSurrogate(s[i - 1])) i++;
+        return i;
+    }
+
+    /// <summary>
+    /// Where Ctrl+Left/Right lands: the start of the previous word or the end of the next one. A masked
+    /// field has no words to show, so it jumps to the start or end.
+    /// </summary>
+    internal static int WordBoundary(string s, int i, int direction, bool masked = false)
+    {
+        if (masked) return direction < 0 ? 0 : s.Length;
+        static bool IsWord(char c) => char.IsLetterOrDigit(c) || char.IsSurrogate(c) || c == '_';
+        if (direction < 0)
+        {
+            while (i > 0 && !IsWord(s[i - 1])) i--;
+            while (i > 0 && IsWord(s[i - 1])) i--;
+        }
+        else
+        {
+            while (i < s.Length && !IsWord(s[i])) i++;
+            while (i < s.Length && IsWord(s[i])) i++;
+        }
+        return i;
+    }
 
     /// <summary>Presses Enter: raises onSubmit and ends editing.</summary>
     public void Submit()
@@ -129,19 +258,89 @@ public sealed class InputField : Selectable
         else EndEdit();
     }
 
-    private bool Accepts(StringBuilder current, char ch)
+    /// <summary>One edit on a working copy, written back (and announced once) by <see cref="Commit"/>.</summary>
+    private sealed class Edit
     {
-        if (_characterLimit > 0 && current.Length >= _characterLimit) return false;
-        if (char.IsControl(ch) && !(ch == '\n' && multiLine)) return false;
-        var pos = current.Length;
+        private readonly InputField _f;
+        private readonly StringBuilder _sb;
+        private int _caret, _anchor;
+
+        public Edit(InputField f)
+        {
+            _f = f;
+            _sb = new StringBuilder(f._text);
+            _caret = f._caret;
+            _anchor = f._anchor;
+        }
+
+        private int Start => Math.Min(_caret, _anchor);
+        private int End => Math.Max(_caret, _anchor);
+
+        public void DeleteSelection()
+        {
+            if (_caret == _anchor) return;
+            _sb.Remove(Start, End - Start);
+            _caret = _anchor = Start;
+        }
+
+        public void DeleteBackward(bool word)
+        {
+            if (_caret != _anchor) { DeleteSelection(); return; }
+            var s = _sb.ToString();
+            var from = word ? WordBoundary(s, _caret, -1, _f.masked) : StepBack(s, _caret);
+            _sb.Remove(from, _caret - from);
+            _caret = _anchor = from;
+        }
+
+        public void DeleteForward(bool word)
+        {
+            if (_caret != _anchor) { DeleteSelection(); return; }
+            var s = _sb.ToString();
+            var to = word ? WordBoundary(s, _caret, 1, _f.masked) : StepForward(s, _caret);
+            _sb.Remove(_caret, to - _caret);
+        }
+
+        /// <summary>Inserts at the caret in place of the selection, when the result still passes the field's checks.</summary>
+        public void Insert(string c)
+        {
+            var candidate = new StringBuilder(_sb.ToString());
+            candidate.Remove(Start, End - Start);
+            var pos = Start;
+            if (_f._characterLimit > 0 && candidate.Length + c.Length > _f._characterLimit) return;
+            if (char.IsControl(c[0]) && !(c[0] == '\n' && _f.multiLine)) return;
+            candidate.Insert(pos, c);
+            var after = pos + c.Length;
+            // The character after the insertion may no longer be valid there ("-" before a digit, ".." in an address).
+            if (!_f.CharValid(candidate, pos) || (after < candidate.Length && !_f.CharValid(candidate, after))) return;
+            _sb.Clear().Append(candidate);
+            _caret = _anchor = after;
+        }
+
+        public void Commit()
+        {
+            var changed = _sb.ToString();
+            var notify = changed != _f._text;
+            _f._text = changed;
+            _f._caret = _caret;
+            _f._anchor = _anchor;
+            if (!notify) return;
+            _f.Refresh();
+            _f.onValueChanged.Invoke(_f._text);
+        }
+    }
+
+    /// <summary>Whether character <paramref name="i"/> of <paramref name="s"/> is allowed where it stands for the content type.</summary>
+    private bool CharValid(StringBuilder s, int i)
+    {
+        var ch = s[i];
         switch (contentType)
         {
             case ContentType.IntegerNumber:
-                return char.IsAsciiDigit(ch) || (ch == '-' && pos == 0);
+                return char.IsAsciiDigit(ch) || (ch == '-' && i == 0);
             case ContentType.DecimalNumber:
                 if (char.IsAsciiDigit(ch)) return true;
-                if (ch == '-') return pos == 0;
-                return ch == '.' && !Contains(current, '.');
+                if (ch == '-') return i == 0;
+                return ch == '.' && !ContainsOther(s, '.', i);
             case ContentType.Pin:
                 return char.IsAsciiDigit(ch);
             case ContentType.Alphanumeric:
@@ -150,17 +349,17 @@ public sealed class InputField : Selectable
                 return char.IsLetter(ch) || ch == ' ' || ch == '-' || ch == '\'' || ch == '.';
             case ContentType.EmailAddress:
                 if (char.IsAsciiLetterOrDigit(ch)) return true;
-                if (ch == '@') return pos > 0 && !Contains(current, '@');
-                if (ch == '.') return pos > 0 && current[pos - 1] != '.' && current[pos - 1] != '@';
+                if (ch == '@') return i > 0 && !ContainsOther(s, '@', i);
+                if (ch == '.') return i > 0 && s[i - 1] != '.' && s[i - 1] != '@';
                 return "!#$%&'*+-/=?^_`{|}~".Contains(ch);
             default:
                 return true;
         }
     }
 
-    private static bool Contains(StringBuilder sb, char c)
+    private static bool ContainsOther(StringBuilder sb, char c, int except)
     {
-        for (var i = 0; i < sb.Length; i++) if (sb[i] == c) return true;
+        for (var i = 0; i < sb.Length; i++) if (i != except && sb[i] == c) return true;
         return false;
     }
 

@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>The pointer as one frame saw it: window pixel position (top-left origin) and button edges.</summary>
-public readonly record struct PointerFrame(Vector2 Position, bool Pressed, bool Down, bool Released, float Wheel);
+public readonly record struct PointerFrame(Vector2 Position, bool Pressed, bool Down, bool Released, float Wheel, bool Shift = false);
 
 /// <summary>One keyboard happening, in the order they came: typed text, or a key with the modifiers held.</summary>
 public readonly record struct KeyEvent(string? Text, KeyboardKey Key = KeyboardKey.Null, bool Ctrl = false, bool Shift = false)
@@ -23,7 +23,11 @@ public readonly record struct KeyEvent(string? Text, KeyboardKey Key = KeyboardK
 /// </summary>
 public sealed class InputSampler
 {
-    private static readonly KeyboardKey[] Repeatable = { KeyboardKey.Backspace };
+    private static readonly KeyboardKey[] Repeatable =
+    {
+        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right,
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown,
+    };
     private readonly List<PointerFrame> _pointer = new();
     private readonly List<KeyEvent> _keys = new();
     private readonly StringBuilder _typed = new();
@@ -35,7 +39,7 @@ public sealed class InputSampler
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         if (pressed || released)
-            _pointer.Add(new PointerFrame(Raylib.GetMousePosition(), pressed, Raylib.IsMouseButtonDown(MouseButton.Left), released, 0));
+            _pointer.Add(new PointerFrame(Raylib.GetMousePosition(), pressed, Raylib.IsMouseButtonDown(MouseButton.Left), released, 0, ShiftDown()));
         _wheel += Raylib.GetMouseWheelMove();
 
         _typed.Clear();
@@ -45,19 +49,21 @@ public sealed class InputSampler
         // AltGr arrives as Ctrl+Alt on some systems; AltGr+V types "@" on a Hungarian keyboard, not a paste.
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         var ctrl = !alt && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var shift = ShiftDown();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             _keys.Add(KeyEvent.Press((KeyboardKey)k, ctrl, shift));
         foreach (var k in Repeatable)
             if (Raylib.IsKeyPressedRepeat(k)) _keys.Add(KeyEvent.Press(k, ctrl, shift));
     }
 
+    private static bool ShiftDown() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
     /// <summary>Everything since the last call: the pointer edges then the current pointer state (with the wheel), and the keys.</summary>
     public (List<PointerFrame> pointer, List<KeyEvent> keys) Take()
     {
         var pointer = new List<PointerFrame>(_pointer)
         {
-            new(Raylib.GetMousePosition(), false, Raylib.IsMouseButtonDown(MouseButton.Left), false, _wheel),
+            new(Raylib.GetMousePosition(), false, Raylib.IsMouseButtonDown(MouseButton.Left), false, _wheel, ShiftDown()),
         };
         var keys = new List<KeyEvent>(_keys);
         _pointer.Clear();
@@ -124,25 +130,47 @@ public sealed class InputRouter
         if (Raylib.IsFileDropped()) Dropped();
     }
 
+    /// <summary>
+    /// The caret index under a window pixel in a field, by the drawn glyphs (the renderer provides it);
+    /// without it a click puts the caret at the end.
+    /// </summary>
+    public Func<InputField, Vector2, int>? CaretIndexAt { get; set; }
+
+    private InputField? _selecting;
+    private Dropdown? _listPress;
+    private Vector2 _lastMouse = new(float.NaN);
+
     public void Pointer(PointerFrame f)
     {
         var p = CanvasPoint(f.Position);
+        var open = EventSystem.openDropdown;
         Hovered = EventSystem.RaycastScreen(f.Position);
-        HoveredOption = EventSystem.openDropdown?.OptionAt(p) ?? -1;
+        HoveredOption = open?.OptionAt(p) ?? -1;
+        // The pointer takes the highlight only when it moves, so Up/Down under a resting mouse still work.
+        if (open != null && HoveredOption >= 0 && f.Position != _lastMouse) open.highlightedIndex = HoveredOption;
+        _lastMouse = f.Position;
 
         if (f.Pressed)
         {
             _pressPoint = _lastPoint = p;
             _dragging = false;
-            Pressed = EventSystem.openDropdown != null ? null : Hovered;
-            _dragScroll = EventSystem.openDropdown != null || Pressed is Slider ? null : ScrollRectAt(p);
+            _listPress = open != null && open.ListRect().Contains(p) ? open : null;
+            Pressed = open != null ? null : Hovered;
+            _dragScroll = open != null || Pressed is Slider or InputField ? null : ScrollRectAt(p);
             if (Pressed is Slider s) s.DragTo(p);
-            // A press on an open list or outside any widget acts at once (chooses / closes).
-            if (Pressed == null) EventSystem.Click(p);
+            if (Pressed is InputField field) PlaceCaret(field, f.Position, f.Shift && field.isFocused);
+            // A press outside an open list, or outside any widget, acts at once (closes / unfocuses).
+            if (Pressed == null && _listPress == null) EventSystem.Click(p);
         }
         else if (f.Down)
         {
             if (Pressed is Slider held) held.DragTo(p);
+            else if (_selecting != null && ReferenceEquals(Pressed, _selecting)) PlaceCaret(_selecting, f.Position, extend: true);
+            else if (_listPress != null)
+            {
+                if (!_dragging && MathF.Abs(p.Y - _pressPoint.Y) > DragThreshold) { _dragging = true; _listPress.DragList(p.Y - _pressPoint.Y); }
+                else if (_dragging) _listPress.DragList(p.Y - _lastPoint.Y);
+            }
             else if (_dragScroll != null)
             {
                 if (!_dragging && Vector2.Distance(p, _pressPoint) > DragThreshold)
@@ -156,15 +184,36 @@ public sealed class InputRouter
         }
         if (f.Released)
         {
-            if (Pressed is not null and not Slider && ReferenceEquals(EventSystem.RaycastScreen(f.Position), Pressed))
+            if (_listPress != null)
+            {
+                // A row is chosen on release, unless the press scrolled the list.
+                if (!_dragging && EventSystem.openDropdown == _listPress) EventSystem.Click(p);
+            }
+            else if (Pressed is not null and not Slider && ReferenceEquals(EventSystem.RaycastScreen(f.Position), Pressed))
                 EventSystem.Click(p);
             Pressed = null;
             _dragScroll = null;
+            _selecting = null;
+            _listPress = null;
             _dragging = false;
         }
         _lastPoint = p;
 
-        if (f.Wheel != 0 && EventSystem.openDropdown == null && ScrollRectAt(p) is { } scroll) scroll.Scroll(f.Wheel);
+        if (f.Wheel == 0) return;
+        if (EventSystem.openDropdown is { } list) list.Scroll(f.Wheel);
+        else if (ScrollRectAt(p) is { } scroll) scroll.Scroll(f.Wheel);
+    }
+
+    /// <summary>A press in a field focuses it and puts the caret under the pointer; Shift or a drag selects.</summary>
+    private void PlaceCaret(InputField field, Vector2 pixel, bool extend)
+    {
+        // Measured before focusing: the index must come from the line as it was on screen.
+        var index = CaretIndexAt?.Invoke(field, pixel) ?? field.text.Length;
+        if (!field.isFocused) field.Focus();
+        if (!field.isFocused) return;
+        if (extend) field.Select(field.selectionAnchor, index);
+        else field.caretPosition = index;
+        _selecting = field;
     }
 
     /// <summary>The scroll view under a canvas point: the one around the hit widget, else the topmost whose view contains it.</summary>
@@ -192,20 +241,33 @@ public sealed class InputRouter
                 EventSystem.TypeText(e.Text);
                 continue;
             }
+            var field = EventSystem.focused;
             switch (e.Key)
             {
-                case KeyboardKey.Backspace: EventSystem.Backspace(); break;
+                case KeyboardKey.Backspace: field?.Backspace(word: e.Ctrl); break;
+                case KeyboardKey.Delete: field?.Delete(word: e.Ctrl); break;
+                case KeyboardKey.Left: field?.MoveCaret(-1, e.Shift, e.Ctrl); break;
+                case KeyboardKey.Right: field?.MoveCaret(1, e.Shift, e.Ctrl); break;
+                case KeyboardKey.Home when !EventSystem.MoveListHighlight(int.MinValue / 2): field?.MoveToStart(e.Shift, e.Ctrl); break;
+                case KeyboardKey.End when !EventSystem.MoveListHighlight(int.MaxValue / 2): field?.MoveToEnd(e.Shift, e.Ctrl); break;
+                case KeyboardKey.Up: EventSystem.MoveListHighlight(-1); break;
+                case KeyboardKey.Down: EventSystem.MoveListHighlight(1); break;
+                case KeyboardKey.PageUp: EventSystem.MoveListHighlight(-Math.Max(1, EventSystem.openDropdown?.visibleRowCount - 1 ?? 1)); break;
+                case KeyboardKey.PageDown: EventSystem.MoveListHighlight(Math.Max(1, EventSystem.openDropdown?.visibleRowCount - 1 ?? 1)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: EventSystem.PressEnter(); break;
                 case KeyboardKey.Tab: EventSystem.PressTab(e.Shift); break;
                 case KeyboardKey.Escape: EventSystem.PressBack(); break;
                 case KeyboardKey.F12: ScreenshotRequested = true; break;
-                case KeyboardKey.V when e.Ctrl && EventSystem.focused is { } target:
+                case KeyboardKey.A when e.Ctrl: field?.SelectAll(); break;
+                case KeyboardKey.V when e.Ctrl && field != null:
                     var clip = _getClipboard();
-                    if (!string.IsNullOrEmpty(clip)) EventSystem.TypeText(PasteText(clip, target.multiLine));
+                    if (!string.IsNullOrEmpty(clip)) EventSystem.TypeText(PasteText(clip, field.multiLine));
                     break;
-                case KeyboardKey.C or KeyboardKey.X when e.Ctrl && EventSystem.focused is { } source && CopyText(source) is { } copied:
+                case KeyboardKey.C or KeyboardKey.X when e.Ctrl && field != null && CopyText(field) is { } copied:
                     _setClipboard(copied);
-                    if (e.Key == KeyboardKey.X && !source.readOnly) source.text = "";
+                    if (e.Key != KeyboardKey.X || field.readOnly) break;
+                    if (!field.hasSelection) field.SelectAll();
+                    field.DeleteSelection();
                     break;
             }
         }
@@ -222,9 +284,13 @@ public sealed class InputRouter
         return sb.ToString();
     }
 
-    /// <summary>What Ctrl+C copies from a field: its text, but never a password or PIN.</summary>
-    public static string? CopyText(InputField f) =>
-        f.contentType is ContentType.Password or ContentType.Pin || f.text.Length == 0 ? null : f.text;
+    /// <summary>What Ctrl+C copies from a field: the selection, or the whole text without one; never a password or PIN.</summary>
+    public static string? CopyText(InputField f)
+    {
+        if (f.contentType is ContentType.Password or ContentType.Pin) return null;
+        var s = f.hasSelection ? f.selectedText : f.text;
+        return s.Length == 0 ? null : s;
+    }
 
     private static void Dropped()
     {

@@ -86,7 +86,7 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
-        _input = new InputRouter();
+        _input = new InputRouter { CaretIndexAt = _ui.CaretIndexAt };
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Ctrl+C or a polite kill ends the run like the close button: quit handlers run, preferences are saved.
@@ -201,7 +201,6 @@ public sealed class WindowHost : IDisposable
             _ui!.Time = Raylib.GetTime();
             _ui.Hovered = _input!.Hovered;
             _ui.Pressed = _input.Pressed;
-            _ui.HoveredOption = _input.HoveredOption;
             _ui.Draw();
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
@@ -25,7 +26,7 @@ public sealed class UiRenderer
     private readonly FontCache _fonts;
     private readonly TextureCache _textures;
     private readonly Dictionary<Graphic, Selectable> _tintTargets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Text, InputField> _singleLineTexts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, InputField> _fieldTexts = new(ReferenceEqualityComparer.Instance);
     private Rect? _scissor;
     private float _scale = 1;
     private int _screenH;
@@ -49,11 +50,11 @@ public sealed class UiRenderer
         {
             _scale = canvas.scaleFactor;
             _tintTargets.Clear();
-            _singleLineTexts.Clear();
+            _fieldTexts.Clear();
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
             {
                 if (s.targetGraphic is { } g) _tintTargets[g] = s;
-                if (s is InputField { multiLine: false, textComponent: { } t } f) _singleLineTexts[t] = f;
+                if (s is InputField { textComponent: { } t } f) _fieldTexts[t] = f;
             }
             DrawTree(canvas.transform);
             SetScissor(null);
@@ -122,7 +123,10 @@ public sealed class UiRenderer
         {
             case Image img: DrawImage(img, rect, color); break;
             case RawImage raw: DrawRaw(raw, rect, color); break;
-            case Text txt when _singleLineTexts.TryGetValue(txt, out var field): DrawFieldLine(field, txt, rect, color); break;
+            case Text txt when _fieldTexts.TryGetValue(txt, out var field):
+                if (field.multiLine) DrawText(txt.text, txt, rect, color, field.isFocused ? field : null);
+                else DrawFieldLine(field, txt, rect, color);
+                break;
             case Text txt: DrawText(txt.text, txt, rect, color); break;
         }
     }
@@ -200,81 +204,164 @@ public sealed class UiRenderer
 
     private float LineHeight(float px) => MathF.Ceiling(px * 1.2f);
 
-    private (List<string> lines, float px) LayoutText(string text, Text style, Rectangle rect)
+    private (List<(int start, int length)> spans, float px) LayoutSpans(string text, Text style, Rectangle rect)
     {
-        var bold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var bold = IsBold(style);
         var px = style.fontSize * _scale;
-        var lines = TextLayout.Wrap(text, rect.Width, s => _fonts.Measure(s, px, bold).X, style.wrap);
+        var spans = TextLayout.WrapSpans(text, rect.Width, s => _fonts.Measure(s, px, bold).X, style.wrap);
         if (style.bestFit)
         {
             var min = Math.Max(1, style.minFontSize) * _scale;
-            while (px > min && (lines.Count * LineHeight(px) > rect.Height + 0.5f || lines.Any(l => _fonts.Measure(l, px, bold).X > rect.Width + 0.5f)))
+            while (px > min && (spans.Count * LineHeight(px) > rect.Height + 0.5f || spans.Any(l => _fonts.Measure(text.Substring(l.start, l.length), px, bold).X > rect.Width + 0.5f)))
             {
                 px = Math.Max(min, px - Math.Max(1, px * 0.08f));
                 var p = px;
-                lines = TextLayout.Wrap(text, rect.Width, s => _fonts.Measure(s, p, bold).X, style.wrap);
+                spans = TextLayout.WrapSpans(text, rect.Width, s => _fonts.Measure(s, p, bold).X, style.wrap);
             }
         }
-        return (lines, px);
+        return (spans, px);
     }
 
-    /// <summary>Draws a text in a rectangle with the style's alignment; returns the end of the last line.</summary>
-    private Vector2 DrawText(string text, Text style, Rectangle rect, EngineColor color)
+    private static bool IsBold(Text style) => style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+
+    /// <summary>Draws a text in a rectangle with the style's alignment.</summary>
+    private void DrawText(string text, Text style, Rectangle rect, EngineColor color, InputField? selectionOf = null)
     {
-        var bold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        var (lines, px) = LayoutText(text, style, rect);
+        var bold = IsBold(style);
+        var (spans, px) = LayoutSpans(text, style, rect);
         var lh = LineHeight(px);
-        var total = lines.Count * lh;
-        var a = (int)style.alignment;
-        var col = a % 3; // 0 left, 1 centre, 2 right
-        var row = a / 3; // 0 upper, 1 middle, 2 lower
-        var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
+        var top = TextTop(style, rect, spans.Count * lh);
         var c = SceneRenderer.ToRaylib(color);
-        var end = new Vector2(rect.X, y);
         // Glyph boxes sit a little above the line box; centre the cap height in it.
         var baselineFix = (lh - px) / 2;
-        foreach (var line in lines)
+        var y = top;
+        foreach (var (start, length) in spans)
         {
-            var w = _fonts.Measure(line, px, bold).X;
-            var x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };
+            var line = text.Substring(start, length);
+            var x = LineX(style, rect, _fonts.Measure(line, px, bold).X);
+            if (selectionOf is { hasSelection: true } f)
+            {
+                var from = Math.Clamp(f.selectionStart, start, start + length);
+                var to = Math.Clamp(f.selectionEnd, start, start + length);
+                if (to > from) DrawSelection(x + Prefix(line, from - start, px, bold), x + Prefix(line, to - start, px, bold), y, lh);
+            }
             if (line.Length > 0) _fonts.Draw(line, new Vector2(x, y + baselineFix), px, c, bold);
-            end = new Vector2(x + w, y);
             y += lh;
         }
-        return end;
     }
 
-    /// <summary>
-    /// The text of a one-line field stays on one line; when it is wider than the field, the end (where
-    /// typing happens) is shown while focused and the start otherwise, clipped to the field.
-    /// </summary>
-    private (float x, float y, float px, float lh, float width) FieldLine(InputField field, Text style, Rectangle rect)
+    private static float TextTop(Text style, Rectangle rect, float total) => ((int)style.alignment / 3) switch
     {
-        var bold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        0 => rect.Y,
+        1 => rect.Y + (rect.Height - total) / 2,
+        _ => rect.Y + rect.Height - total,
+    };
+
+    private static float LineX(Text style, Rectangle rect, float width) => ((int)style.alignment % 3) switch
+    {
+        0 => rect.X,
+        1 => rect.X + (rect.Width - width) / 2,
+        _ => rect.X + rect.Width - width,
+    };
+
+    /// <summary>Width of the first <paramref name="n"/> characters as drawn.</summary>
+    private float Prefix(string s, int n, float px, bool bold) => n <= 0 ? 0 : _fonts.Measure(n >= s.Length ? s : s[..n], px, bold).X;
+
+    /// <summary>The index in [from, to] of <paramref name="s"/> whose boundary lies nearest <paramref name="x"/> (from the start of s[from..]).</summary>
+    private int NearestIndex(string s, int from, int to, float x, float px, bool bold)
+    {
+        var line = s[from..to];
+        int lo = 0, hi = line.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (Prefix(line, mid, px, bold) < x) lo = mid + 1; else hi = mid;
+        }
+        // lo is the first boundary at or right of x; the one before may be nearer.
+        if (lo > 0 && x - Prefix(line, lo - 1, px, bold) < Prefix(line, lo, px, bold) - x) lo--;
+        if (lo > 0 && lo < line.Length && char.IsLowSurrogate(line[lo])) lo--;
+        return from + lo;
+    }
+
+    private void DrawSelection(float x0, float x1, float y, float lh) =>
+        Raylib.DrawRectangleRec(new Rectangle(x0, y + lh * 0.05f, Math.Max(1, x1 - x0), lh * 0.9f), Selection);
+
+    private readonly ConditionalWeakTable<InputField, StrongBox<float>> _fieldScroll = new();
+
+    /// <summary>
+    /// The line of a one-line field. Text that fits follows the style's alignment; longer text scrolls
+    /// sideways so the caret stays in view while focused, and shows its start otherwise. With
+    /// <paramref name="follow"/> false the scroll drawn last is kept (a click maps to what was on screen).
+    /// </summary>
+    private (float x, float y, float px, float lh) FieldLine(InputField field, Text style, Rectangle rect, bool follow = true)
+    {
+        var bold = IsBold(style);
         var px = style.fontSize * _scale;
         var lh = LineHeight(px);
-        var width = _fonts.Measure(field.displayText, px, bold).X;
-        var col = (int)style.alignment % 3;
-        var row = (int)style.alignment / 3;
-        var x = width > rect.Width
-            ? (field.isFocused ? rect.X + rect.Width - width : rect.X)
-            : col switch { 0 => rect.X, 1 => rect.X + (rect.Width - width) / 2, _ => rect.X + rect.Width - width };
-        var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lh) / 2, _ => rect.Y + rect.Height - lh };
-        return (x, y, px, lh, width);
+        var text = field.displayText;
+        var width = _fonts.Measure(text, px, bold).X;
+        var caretRoom = CaretWidth + 1;
+        var box = _fieldScroll.GetValue(field, _ => new StrongBox<float>());
+        var scroll = box.Value;
+        if (!field.isFocused) scroll = 0;
+        else if (follow)
+        {
+            var caretX = Prefix(text, field.caretPosition, px, bold);
+            var room = rect.Width - caretRoom;
+            if (caretX - scroll > room) scroll = caretX - room;
+            if (caretX < scroll) scroll = caretX;
+        }
+        scroll = Math.Clamp(scroll, 0, Math.Max(0, width + caretRoom - rect.Width));
+        if (follow) box.Value = scroll;
+        var x = width + caretRoom > rect.Width ? rect.X - scroll : LineX(style, rect, width);
+        var y = ((int)style.alignment / 3) switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lh) / 2, _ => rect.Y + rect.Height - lh };
+        return (x, y, px, lh);
     }
+
+    private float CaretWidth => Math.Max(1.5f, 2 * _scale);
 
     private void DrawFieldLine(InputField field, Text style, Rectangle rect, EngineColor color)
     {
         var text = field.displayText;
         if (text.Length == 0) return;
-        var (x, y, px, lh, _) = FieldLine(field, style, rect);
+        var bold = IsBold(style);
+        var (x, y, px, lh) = FieldLine(field, style, rect);
         var clip = style.ClipRect() is { } c ? ToScreenRect(c, rect) : rect;
         var old = _scissor;
         BeginScreenScissor(clip);
-        _fonts.Draw(text, new Vector2(x, y + (lh - px) / 2), px, SceneRenderer.ToRaylib(color), style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic);
+        if (field is { isFocused: true, hasSelection: true })
+            DrawSelection(x + Prefix(text, field.selectionStart, px, bold), x + Prefix(text, field.selectionEnd, px, bold), y, lh);
+        _fonts.Draw(text, new Vector2(x, y + (lh - px) / 2), px, SceneRenderer.ToRaylib(color), bold);
         Raylib.EndScissorMode();
         _scissor = null;
         SetScissor(old);
+    }
+
+    /// <summary>
+    /// The caret index under a window pixel in a field, by the widths of the glyphs as drawn (the masked
+    /// text for passwords), on the line and at the sideways scroll last drawn.
+    /// </summary>
+    public int CaretIndexAt(InputField field, Vector2 screenPixel)
+    {
+        var t = field.textComponent;
+        if (t is null || !t.isActiveAndEnabled || field.GetComponentInParent<Canvas>() is not { } canvas) return field.text.Length;
+        _scale = canvas.rootCanvas.scaleFactor;
+        _screenH = Screen.height;
+        var rect = ToScreen(t.rectTransform.GetWorldRect());
+        var text = field.displayText;
+        var bold = IsBold(t);
+        if (!field.multiLine)
+        {
+            var (x, _, px, _) = FieldLine(field, t, rect, follow: false);
+            return NearestIndex(text, 0, text.Length, screenPixel.X - x, px, bold);
+        }
+        var (spans, fitted) = LayoutSpans(text, t, rect);
+        var lh = LineHeight(fitted);
+        var top = TextTop(t, rect, spans.Count * lh);
+        var li = Math.Clamp((int)MathF.Floor((screenPixel.Y - top) / lh), 0, spans.Count - 1);
+        var (start, length) = spans[li];
+        var lineX = LineX(t, rect, _fonts.Measure(text.Substring(start, length), fitted, bold).X);
+        return NearestIndex(text, start, start + length, screenPixel.X - lineX, fitted, bold);
     }
 
     private Rectangle ToScreenRect(Rect clip, Rectangle rect)
@@ -311,28 +398,26 @@ public sealed class UiRenderer
         if (t == null || !t.isActiveAndEnabled) return;
         SetScissor(t.ClipRect());
         var rect = ToScreen(t.rectTransform.GetWorldRect());
+        var colour = SceneRenderer.ToRaylib(t.color);
+        var text = field.displayText;
+        var bold = IsBold(t);
         if (!field.multiLine)
         {
-            var (lx, ly, _, llh, lw) = FieldLine(field, t, rect);
-            var thick = Math.Max(1.5f, 2 * _scale);
-            var cx = Math.Min(lx + lw + 1, rect.X + rect.Width - thick);
-            Raylib.DrawRectangleRec(new Rectangle(cx, ly + llh * 0.1f, thick, llh * 0.8f), SceneRenderer.ToRaylib(t.color));
+            var (lx, ly, lpx, llh) = FieldLine(field, t, rect);
+            var cx = Math.Clamp(lx + Prefix(text, field.caretPosition, lpx, bold), rect.X, rect.X + rect.Width - CaretWidth);
+            Raylib.DrawRectangleRec(new Rectangle(cx, ly + llh * 0.1f, CaretWidth, llh * 0.8f), colour);
             return;
         }
-        var (lines, fitted) = LayoutText(field.displayText.Length == 0 ? "" : field.displayText, t, rect);
+        var (spans, fitted) = LayoutSpans(text, t, rect);
         var lh = LineHeight(fitted);
-        var bold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
-        var last = lines.Count == 0 ? "" : lines[^1];
-        var lastW = _fonts.Measure(last, fitted, bold).X;
-        var total = Math.Max(1, lines.Count) * lh;
-        var a = (int)t.alignment;
-        var col = a % 3;
-        var row = a / 3;
-        var top = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
-        var x = col switch { 0 => rect.X + lastW, 1 => rect.X + (rect.Width + lastW) / 2, _ => rect.X + rect.Width };
-        var y = top + (Math.Max(1, lines.Count) - 1) * lh;
-        var thickness = Math.Max(1.5f, 2 * _scale);
-        Raylib.DrawRectangleRec(new Rectangle(x + 1, y + lh * 0.1f, thickness, lh * 0.8f), SceneRenderer.ToRaylib(t.color));
+        var top = TextTop(t, rect, spans.Count * lh);
+        // The caret's line: the last one starting at or before it (a caret on a wrap's space ends the line before).
+        var li = 0;
+        while (li + 1 < spans.Count && spans[li + 1].start <= field.caretPosition) li++;
+        var (start, length) = spans[li];
+        var line = text.Substring(start, length);
+        var x = LineX(t, rect, _fonts.Measure(line, fitted, bold).X) + Prefix(line, Math.Clamp(field.caretPosition - start, 0, length), fitted, bold);
+        Raylib.DrawRectangleRec(new Rectangle(x + 1, top + li * lh + lh * 0.1f, CaretWidth, lh * 0.8f), colour);
     }
 
     private static readonly Color Accent = SceneRenderer.ToRaylib(App.Scenes.AppTheme.PrimaryLight);
@@ -340,6 +425,7 @@ public sealed class UiRenderer
     private static readonly Color Strong = SceneRenderer.ToRaylib(App.Scenes.AppTheme.TextStrong);
     private static readonly Color RowLine = SceneRenderer.ToRaylib(App.Scenes.AppTheme.Track);
     private static readonly Color ChosenRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.16f));
+    private static readonly Color Selection = new(Accent.R, Accent.G, Accent.B, (byte)80);
     private static readonly Color HoverRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.08f));
 
     /// <summary>A slider built without a fill graphic: the host draws the bar (progress) and, when it can be moved, a knob.</summary>
@@ -378,29 +464,40 @@ public sealed class UiRenderer
         else Raylib.DrawTriangle(new Vector2(c.X - size, c.Y - size / 2), new Vector2(c.X, c.Y + size / 2), new Vector2(c.X + size, c.Y - size / 2), colour);
     }
 
+    /// <summary>The open list where the drop-down laid it out: only the rows inside its frame, a scroll bar when it scrolls.</summary>
     private void DrawDropdownList(Dropdown d)
     {
-        SetScissor(null);
+        var list = d.ListRect();
+        SetScissor(list);
+        var frame = ToScreen(list);
         var caption = d.captionText;
+        var pad = 16 * _scale;
+        var size = caption?.fontSize ?? 28;
+        var bold = caption?.fontStyle is FontStyle.Bold;
         for (var i = 0; i < d.options.Count; i++)
         {
+            if (!d.IsOptionVisible(i)) continue;
             var r = ToScreen(d.OptionRect(i));
-            var bg = HoveredOption == i ? HoverRow : i == d.value ? ChosenRow : Color.White;
+            var bg = i == d.highlightedIndex ? HoverRow : i == d.value ? ChosenRow : Color.White;
+            if (i == d.highlightedIndex && i == d.value) bg = ChosenRow;
             Raylib.DrawRectangleRec(r, bg);
-            Raylib.DrawRectangleLinesEx(r, 1, RowLine);
-            var style = caption ?? new Text();
-            var pad = 16 * _scale;
+            Raylib.DrawLineEx(new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), 1, RowLine);
             var textRect = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
-            var size = caption?.fontSize ?? 28;
             var px = Math.Min(size * _scale, r.Height * 0.6f);
-            var w = d.options[i].text;
-            var shown = Ellipsize(w, textRect.Width, px);
-            _fonts.Draw(shown, new Vector2(textRect.X, textRect.Y + (textRect.Height - px * 1.2f) / 2 + px * 0.1f), px, Strong, style.fontStyle is FontStyle.Bold);
+            var shown = Ellipsize(d.options[i].text, textRect.Width, px);
+            _fonts.Draw(shown, new Vector2(textRect.X, textRect.Y + (textRect.Height - px * 1.2f) / 2 + px * 0.1f), px, Strong, bold);
         }
+        var total = d.options.Count * d.itemHeight;
+        if (total > list.height + 0.5f)
+        {
+            var barW = Math.Max(3, 6 * _scale);
+            var thumbH = Math.Max(barW * 3, frame.Height * list.height / total);
+            var thumbY = frame.Y + (frame.Height - thumbH) * (d.scrollOffset / (total - list.height));
+            Raylib.DrawRectangleRounded(new Rectangle(frame.X + frame.Width - barW - 3 * _scale, thumbY, barW, thumbH), 1, 6, Muted);
+        }
+        SetScissor(null);
+        Raylib.DrawRectangleLinesEx(frame, 1, RowLine);
     }
-
-    /// <summary>The option row under the pointer while a list is open (set by the input router).</summary>
-    public int HoveredOption { get; set; } = -1;
 
     private string Ellipsize(string s, float width, float px)
     {

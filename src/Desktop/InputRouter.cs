@@ -146,7 +146,7 @@ public sealed class InputRouter
         var open = EventSystem.openDropdown;
         Hovered = EventSystem.RaycastScreen(f.Position);
         HoveredOption = open?.OptionAt(p) ?? -1;
-        // The pointer takes the highlight only when it moves, so Up/Down under a resting mouse still work.
+        // The pointer takes the highlight only when it moves (or the list scrolls under it), so Up/Down under a resting mouse still work.
         if (open != null && HoveredOption >= 0 && f.Position != _lastMouse) open.highlightedIndex = HoveredOption;
         _lastMouse = f.Position;
 
@@ -200,7 +200,12 @@ public sealed class InputRouter
         _lastPoint = p;
 
         if (f.Wheel == 0) return;
-        if (EventSystem.openDropdown is { } list) list.Scroll(f.Wheel);
+        if (EventSystem.openDropdown is { } list)
+        {
+            list.Scroll(f.Wheel);
+            HoveredOption = list.OptionAt(p);
+            if (HoveredOption >= 0) list.highlightedIndex = HoveredOption;
+        }
         else if (ScrollRectAt(p) is { } scroll) scroll.Scroll(f.Wheel);
     }
 

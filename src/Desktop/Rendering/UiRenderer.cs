@@ -424,9 +424,9 @@ public sealed class UiRenderer
     private static readonly Color Muted = SceneRenderer.ToRaylib(App.Scenes.AppTheme.TextMuted);
     private static readonly Color Strong = SceneRenderer.ToRaylib(App.Scenes.AppTheme.TextStrong);
     private static readonly Color RowLine = SceneRenderer.ToRaylib(App.Scenes.AppTheme.Track);
-    private static readonly Color ChosenRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.16f));
+    private static readonly Color ChosenRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.10f));
     private static readonly Color Selection = new(Accent.R, Accent.G, Accent.B, (byte)80);
-    private static readonly Color HoverRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.08f));
+    private static readonly Color HoverRow = SceneRenderer.ToRaylib(EngineColor.Lerp(EngineColor.white, App.Scenes.AppTheme.PrimaryLight, 0.24f));
 
     /// <summary>A slider built without a fill graphic: the host draws the bar (progress) and, when it can be moved, a knob.</summary>
     private void DrawSliderFill(Slider s)
@@ -478,9 +478,9 @@ public sealed class UiRenderer
         {
             if (!d.IsOptionVisible(i)) continue;
             var r = ToScreen(d.OptionRect(i));
-            var bg = i == d.highlightedIndex ? HoverRow : i == d.value ? ChosenRow : Color.White;
-            if (i == d.highlightedIndex && i == d.value) bg = ChosenRow;
-            Raylib.DrawRectangleRec(r, bg);
+            Raylib.DrawRectangleRec(r, i == d.highlightedIndex ? HoverRow : i == d.value ? ChosenRow : Color.White);
+            // The current choice keeps a mark while the highlight moves elsewhere.
+            if (i == d.value) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, Math.Max(3, 5 * _scale), r.Height), Accent);
             Raylib.DrawLineEx(new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), 1, RowLine);
             var textRect = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
             var px = Math.Min(size * _scale, r.Height * 0.6f);

@@ -66,8 +66,9 @@ public sealed class Dropdown : Selectable
         isExpanded = true;
         EventSystem.openDropdown = this;
         _highlighted = Math.Clamp(_value, 0, options.Count - 1);
-        // Centred where the list allows, so the neighbours of the current choice show too.
-        _scroll = (_highlighted + 0.5f) * itemHeight - ListRect().height / 2;
+        // Centred where the list allows, so the neighbours of the current choice show too, on whole rows.
+        var rowsAbove = (visibleRowCount - 1) / 2;
+        _scroll = Math.Max(0, _highlighted - rowsAbove) * itemHeight;
         ClampScroll();
     }
 

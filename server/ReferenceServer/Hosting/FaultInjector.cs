@@ -29,12 +29,12 @@ public sealed class FaultInjector
 
     public static string Normalise(string path) => path.Split('?')[0].Trim('/');
 
-    public void Add(FaultSpec spec)
+    public void Add(FaultSpec fault)
     {
-        if (!Kinds.Contains(spec.Kind)) throw new ArgumentException("unknown fault kind: " + spec.Kind);
-        if (spec.Count <= 0) throw new ArgumentException("count must be positive");
-        spec.Path = Normalise(spec.Path);
-        lock (_lock) _faults.Add(spec);
+        if (!Kinds.Contains(fault.Kind)) throw new ArgumentException("unknown fault kind: " + fault.Kind);
+        if (fault.Count <= 0) throw new ArgumentException("count must be positive");
+        fault.Path = Normalise(fault.Path);
+        lock (_lock) _faults.Add(fault);
     }
 
     public void Clear() { lock (_lock) _faults.Clear(); }
@@ -101,8 +101,8 @@ public sealed class FaultInjector
         if (!HttpMethods.IsPost(http.Request.Method)) { http.Response.StatusCode = 405; return; }
         try
         {
-            var spec = await JsonSerializer.DeserializeAsync<FaultSpec>(http.Request.Body) ?? throw new ArgumentException("empty fault");
-            Add(spec);
+            var fault = await JsonSerializer.DeserializeAsync<FaultSpec>(http.Request.Body) ?? throw new ArgumentException("empty fault");
+            Add(fault);
             await Answers.Write(http.Response, Answers.Ok());
         }
         catch (Exception e) when (e is JsonException or ArgumentException)

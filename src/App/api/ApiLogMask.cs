@@ -7,7 +7,9 @@ namespace App.API;
 /// <summary>
 /// Masks secret members ("password", "pdf_password") in JSON before it reaches the log. Works on the
 /// parsed document, so the value is hidden however it is spaced or escaped, and registers each value
-/// with the logger so that no other copy of it shows up either.
+/// with the logger so that no other copy of it shows up either. Members that identify a patient or a
+/// person (names of patients, identity numbers, birth dates, addresses, e-mail, phone) are masked too,
+/// since developer-mode data lines reach the log file; they are not registered, being ordinary words.
 /// </summary>
 public static class ApiLogMask
 {
@@ -16,6 +18,11 @@ public static class ApiLogMask
     private static readonly HashSet<string> _secretMembers = new(StringComparer.OrdinalIgnoreCase)
     {
         "password", "pdf_password",
+    };
+
+    private static readonly HashSet<string> _personalMembers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "patient_name", "mothers_maiden_name", "taj_number", "birth_date", "street_address", "email", "phone_number",
     };
 
     /// <summary>The JSON with every secret member's value replaced by the mask; text that is not JSON is returned as is.</summary>
@@ -50,6 +57,11 @@ public static class ApiLogMask
                     {
                         if (v.TryGetValue<string>(out var s)) AppLog.RegisterSecret(s);
                         else AppLog.RegisterSecret(v.ToJsonString());
+                        obj[name] = Mask;
+                        changed = true;
+                    }
+                    else if (_personalMembers.Contains(name) && value is JsonValue)
+                    {
                         obj[name] = Mask;
                         changed = true;
                     }

@@ -9,7 +9,10 @@ public class ApiLogMaskTests
     [InlineData("""{ "data" : { "pdf_password" : "pdf-Secret-77", "project":"x" } }""", "pdf-Secret-77")]
     [InlineData("""{"list":[{"password":"in\u0041rray-1"}]}""", "inArray-1")]
     [InlineData("""{"PASSWORD":"upper-case-1"}""", "upper-case-1")]
-    public void Secret_members_are_masked_wherever_they_sit(string json, string secret)
+    [InlineData("""{"data":{"pending_examinations":[{"patient_name":"Kiss Anna","form_id":7}]}}""", "Kiss Anna")]
+    [InlineData("""{"patient":{"taj_number":"123456788","birth_date":"1950-01-02"}}""", "123456788")]
+    [InlineData("""{"email":"clinician@example.org","phone_number":"+3612345"}""", "clinician@example.org")]
+    public void Secret_and_personal_members_are_masked_wherever_they_sit(string json, string secret)
     {
         var masked = ApiLogMask.MaskJson(json);
         Assert.DoesNotContain(secret, masked);
@@ -17,10 +20,10 @@ public class ApiLogMaskTests
     }
 
     [Theory]
-    [InlineData("""{"email":"a@b.c","name":"N"}""")]
+    [InlineData("""{"project":"wound","name":"Demo Clinic","form_id":3}""")]
     [InlineData("not json at all")]
     [InlineData("")]
-    public void Text_without_secret_members_is_unchanged(string text) =>
+    public void Text_without_secret_or_personal_members_is_unchanged(string text) =>
         Assert.Equal(text, ApiLogMask.MaskJson(text));
 
     [Fact]

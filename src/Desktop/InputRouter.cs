@@ -136,7 +136,15 @@ public sealed class InputRouter
     /// </summary>
     public Func<InputField, Vector2, int>? CaretIndexAt { get; set; }
 
+    /// <summary>Seconds, for telling a double click from two clicks.</summary>
+    public Func<double> Clock { get; set; } = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    public const double DoubleClickSeconds = 0.5;
+
     private InputField? _selecting;
+    private InputField? _lastClickField;
+    private Vector2 _lastClickPixel;
+    private double _lastClickTime = double.NegativeInfinity;
+    private int _clicks;
     private Dropdown? _listPress;
     private Vector2 _lastMouse = new(float.NaN);
 
@@ -158,7 +166,7 @@ public sealed class InputRouter
             Pressed = open != null ? null : Hovered;
             _dragScroll = open != null || Pressed is Slider or InputField ? null : ScrollRectAt(p);
             if (Pressed is Slider s) s.DragTo(p);
-            if (Pressed is InputField field) PlaceCaret(field, f.Position, f.Shift && field.isFocused);
+            if (Pressed is InputField field) PressField(field, f.Position, f.Shift);
             // A press outside an open list, or outside any widget, acts at once (closes / unfocuses).
             if (Pressed == null && _listPress == null) EventSystem.Click(p);
         }
@@ -207,6 +215,22 @@ public sealed class InputRouter
             if (HoveredOption >= 0) list.highlightedIndex = HoveredOption;
         }
         else if (ScrollRectAt(p) is { } scroll) scroll.Scroll(f.Wheel);
+    }
+
+    /// <summary>A press in a field places the caret; a second press selects the word, a third the whole text.</summary>
+    private void PressField(InputField field, Vector2 pixel, bool shift)
+    {
+        var now = Clock();
+        var again = ReferenceEquals(field, _lastClickField) && field.isFocused && now - _lastClickTime <= DoubleClickSeconds
+            && Vector2.Distance(pixel, _lastClickPixel) <= 6;
+        _clicks = again ? _clicks + 1 : 1;
+        _lastClickField = field;
+        _lastClickPixel = pixel;
+        _lastClickTime = now;
+        if (_clicks == 1 || shift) { PlaceCaret(field, pixel, shift && field.isFocused); return; }
+        if (_clicks == 2) field.SelectWordAt(CaretIndexAt?.Invoke(field, pixel) ?? field.caretPosition);
+        else field.SelectAll();
+        _selecting = null;
     }
 
     /// <summary>A press in a field focuses it and puts the caret under the pointer; Shift or a drag selects.</summary>

@@ -13,6 +13,7 @@ public sealed class TextEditingInputTests : IDisposable
     private readonly Canvas _canvas = Factory.Canvas();
     private readonly InputRouter _input;
     private string? _clipboard;
+    private double _now;
 
     // A stand-in font of 20 pixels per character, the text starting 16 pixels into the field.
     private const float Glyph = 20;
@@ -20,6 +21,7 @@ public sealed class TextEditingInputTests : IDisposable
     public TextEditingInputTests() =>
         _input = new InputRouter(() => _clipboard, s => _clipboard = s)
         {
+            Clock = () => _now,
             CaretIndexAt = (f, p) => Math.Clamp((int)MathF.Round((p.X - f.rectTransform.GetWorldRect().xMin - 16) / Glyph), 0, f.text.Length),
         };
 
@@ -119,6 +121,19 @@ public sealed class TextEditingInputTests : IDisposable
         Assert.Equal("Sz", f.selectedText);
         _input.Keyboard(new[] { KeyEvent.Typed("K") });
         Assert.Equal("Kabó Éva", f.text);
+
+        // Double click: the word; a third: everything; a press after the pause: a caret again.
+        _now = 10;
+        Press(X(6), y); Release(X(6), y);
+        _now += 0.2;
+        Press(X(6), y); Release(X(6), y);
+        Assert.Equal("Éva", f.selectedText);
+        _now += 0.2;
+        Press(X(6), y); Release(X(6), y);
+        Assert.Equal("Kabó Éva", f.selectedText);
+        _now += 1;
+        Press(X(6), y); Release(X(6), y);
+        Assert.False(f.hasSelection);
     }
 
     [Fact]

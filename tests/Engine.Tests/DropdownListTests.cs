@@ -106,4 +106,26 @@ public sealed class DropdownListTests : IDisposable
         Assert.False(d.isExpanded);
         Assert.Empty(_host.Exceptions);
     }
+
+    [Fact]
+    public void TypedLettersFindAnOption()
+    {
+        var d = Factory.Dropdown(_canvas, "country", new[] { "Ausztria", "Horvátország", "Magyarország", "Málta", "Mexikó", "Németország" }).At(100, 100, 400, 60);
+        _host.RunFrames(1);
+        d.Show();
+        EventSystem.TypeText("m");
+        Assert.Equal(2, d.highlightedIndex);
+        EventSystem.TypeText("m"); // the same letter again: the next one with it
+        Assert.Equal(3, d.highlightedIndex);
+        _host.Advance(2);
+        EventSystem.TypeText("h");
+        Assert.Equal(1, d.highlightedIndex);
+        _host.Advance(2);
+        EventSystem.TypeText("m");
+        EventSystem.TypeText("e");
+        Assert.Equal(4, d.highlightedIndex);
+        EventSystem.TypeText("q"); // nothing starts with "meq": the highlight stays
+        Assert.Equal(4, d.highlightedIndex);
+        Assert.Equal(0, d.value);
+    }
 }

@@ -183,6 +183,36 @@ public sealed class Dropdown : Selectable
         ScrollToOption(highlightedIndex);
     }
 
+    private string _typed = "";
+    private float _typedAt = float.NegativeInfinity;
+
+    /// <summary>Seconds within which typed letters add up to one search ("ma" finds "Magyarország").</summary>
+    public const float TypeAheadSeconds = 1f;
+
+    /// <summary>
+    /// Letters typed while the list is open highlight the next option starting with them, so a long list
+    /// (countries) is reached without scrolling. The same letter again steps through the options with it.
+    /// </summary>
+    public void TypeToFind(string text)
+    {
+        if (!isExpanded || options.Count == 0 || string.IsNullOrEmpty(text)) return;
+        var now = Time.unscaledTime;
+        _typed = now - _typedAt <= TypeAheadSeconds ? _typed + text : text;
+        _typedAt = now;
+        var repeat = _typed.Length > 1 && _typed.All(c => char.ToLowerInvariant(c) == char.ToLowerInvariant(_typed[0]));
+        var needle = repeat ? _typed[..1] : _typed;
+        // A longer search may stay on the current row; a new letter (or a repeat) looks from the next one.
+        var from = highlightedIndex < 0 ? 0 : highlightedIndex + (needle.Length == 1 ? 1 : 0);
+        for (var k = 0; k < options.Count; k++)
+        {
+            var i = (from + k) % options.Count;
+            if (!options[i].text.TrimStart().StartsWith(needle, StringComparison.CurrentCultureIgnoreCase)) continue;
+            highlightedIndex = i;
+            ScrollToOption(i);
+            return;
+        }
+    }
+
     /// <summary>Enter in the open list: chooses the highlighted option.</summary>
     public void SelectHighlighted()
     {

@@ -33,8 +33,12 @@ public static class EventSystem
         old?.EndEdit();
     }
 
-    /// <summary>Types into the focused field (desktop keyboard text).</summary>
-    public static void TypeText(string text) => focused?.Type(text);
+    /// <summary>Types into the focused field (desktop keyboard text); with a drop-down list open, finds an option by its first letters.</summary>
+    public static void TypeText(string text)
+    {
+        if (openDropdown is { } d) { d.TypeToFind(text); return; }
+        focused?.Type(text);
+    }
 
     public static void Backspace() => focused?.Backspace();
 

@@ -90,6 +90,16 @@ public sealed class InputField : Selectable
 
     public void SelectAll() => Select(0, _text.Length);
 
+    /// <summary>Selects the word at an index (a double click); a masked field has no words, so all of it.</summary>
+    public void SelectWordAt(int index)
+    {
+        if (masked) { SelectAll(); return; }
+        int start = Math.Clamp(index, 0, _text.Length), end = start;
+        while (start > 0 && IsWordChar(_text[start - 1])) start--;
+        while (end < _text.Length && IsWordChar(_text[end])) end++;
+        Select(start, end);
+    }
+
     /// <summary>What the field shows: the text, masked for passwords and PINs (one mark per character, so caret indices match).</summary>
     public string displayText => masked ? new string(asteriskChar, _text.Length) : _text;
 
@@ -235,19 +245,20 @@ public sealed class InputField : Selectable
     internal static int WordBoundary(string s, int i, int direction, bool masked = false)
     {
         if (masked) return direction < 0 ? 0 : s.Length;
-        static bool IsWord(char c) => char.IsLetterOrDigit(c) || char.IsSurrogate(c) || c == '_';
         if (direction < 0)
         {
-            while (i > 0 && !IsWord(s[i - 1])) i--;
-            while (i > 0 && IsWord(s[i - 1])) i--;
+            while (i > 0 && !IsWordChar(s[i - 1])) i--;
+            while (i > 0 && IsWordChar(s[i - 1])) i--;
         }
         else
         {
-            while (i < s.Length && !IsWord(s[i])) i++;
-            while (i < s.Length && IsWord(s[i])) i++;
+            while (i < s.Length && !IsWordChar(s[i])) i++;
+            while (i < s.Length && IsWordChar(s[i])) i++;
         }
         return i;
     }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || char.IsSurrogate(c) || c == '_';
 
     /// <summary>Presses Enter: raises onSubmit and ends editing.</summary>
     public void Submit()

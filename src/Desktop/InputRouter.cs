@@ -136,6 +136,9 @@ public sealed class InputRouter
     /// </summary>
     public Func<InputField, Vector2, int>? CaretIndexAt { get; set; }
 
+    /// <summary>The caret index a line up (-1) or down (+1) in a multi-line field, by the drawn layout (the renderer provides it).</summary>
+    public Func<InputField, int, int?>? CaretIndexOnLine { get; set; }
+
     /// <summary>Seconds, for telling a double click from two clicks.</summary>
     public Func<double> Clock { get; set; } = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
     public const double DoubleClickSeconds = 0.5;
@@ -279,8 +282,14 @@ public sealed class InputRouter
                 case KeyboardKey.Right: field?.MoveCaret(1, e.Shift, e.Ctrl); break;
                 case KeyboardKey.Home when !EventSystem.MoveListHighlight(int.MinValue / 2): field?.MoveToStart(e.Shift, e.Ctrl); break;
                 case KeyboardKey.End when !EventSystem.MoveListHighlight(int.MaxValue / 2): field?.MoveToEnd(e.Shift, e.Ctrl); break;
-                case KeyboardKey.Up: EventSystem.MoveListHighlight(-1); break;
-                case KeyboardKey.Down: EventSystem.MoveListHighlight(1); break;
+                case KeyboardKey.Up or KeyboardKey.Down:
+                    var rows = e.Key == KeyboardKey.Up ? -1 : 1;
+                    if (!EventSystem.MoveListHighlight(rows) && field is { multiLine: true } && CaretIndexOnLine?.Invoke(field, rows) is { } to)
+                    {
+                        if (e.Shift) field.Select(field.selectionAnchor, to);
+                        else field.caretPosition = to;
+                    }
+                    break;
                 case KeyboardKey.PageUp: EventSystem.MoveListHighlight(-Math.Max(1, EventSystem.openDropdown?.visibleRowCount - 1 ?? 1)); break;
                 case KeyboardKey.PageDown: EventSystem.MoveListHighlight(Math.Max(1, EventSystem.openDropdown?.visibleRowCount - 1 ?? 1)); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: EventSystem.PressEnter(); break;

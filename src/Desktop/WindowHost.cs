@@ -86,7 +86,7 @@ public sealed class WindowHost : IDisposable
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
-        _input = new InputRouter { CaretIndexAt = _ui.CaretIndexAt };
+        _input = new InputRouter { CaretIndexAt = _ui.CaretIndexAt, CaretIndexOnLine = _ui.CaretIndexOnLine };
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Ctrl+C or a polite kill ends the run like the close button: quit handlers run, preferences are saved.

@@ -355,13 +355,54 @@ public sealed class UiRenderer
             var (x, _, px, _) = FieldLine(field, t, rect, follow: false);
             return NearestIndex(text, 0, text.Length, screenPixel.X - x, px, bold);
         }
-        var (spans, fitted) = LayoutSpans(text, t, rect);
-        var lh = LineHeight(fitted);
-        var top = TextTop(t, rect, spans.Count * lh);
-        var li = Math.Clamp((int)MathF.Floor((screenPixel.Y - top) / lh), 0, spans.Count - 1);
+        var (spans, fitted, lh, top) = Lines(text, t, rect);
+        return IndexOnLine(text, t, rect, spans, Math.Clamp((int)MathF.Floor((screenPixel.Y - top) / lh), 0, spans.Count - 1), screenPixel.X, fitted);
+    }
+
+    /// <summary>
+    /// Up/Down in a multi-line field: the index on the line above or below, nearest the caret's x; past the
+    /// first or last line, the start or end of the text. Null for a one-line field.
+    /// </summary>
+    public int? CaretIndexOnLine(InputField field, int lineDelta)
+    {
+        var t = field.textComponent;
+        if (!field.multiLine || t is null || field.GetComponentInParent<Canvas>() is not { } canvas) return null;
+        _scale = canvas.rootCanvas.scaleFactor;
+        _screenH = Screen.height;
+        var rect = ToScreen(t.rectTransform.GetWorldRect());
+        var text = field.displayText;
+        var (spans, fitted, _, _) = Lines(text, t, rect);
+        var (li, x) = CaretOnLine(text, t, rect, spans, field.caretPosition, fitted);
+        var target = li + lineDelta;
+        if (target < 0) return 0;
+        if (target >= spans.Count) return text.Length;
+        return IndexOnLine(text, t, rect, spans, target, x, fitted);
+    }
+
+    private (List<(int start, int length)> spans, float px, float lh, float top) Lines(string text, Text style, Rectangle rect)
+    {
+        var (spans, px) = LayoutSpans(text, style, rect);
+        var lh = LineHeight(px);
+        return (spans, px, lh, TextTop(style, rect, spans.Count * lh));
+    }
+
+    private int IndexOnLine(string text, Text style, Rectangle rect, List<(int start, int length)> spans, int li, float x, float px)
+    {
+        var bold = IsBold(style);
         var (start, length) = spans[li];
-        var lineX = LineX(t, rect, _fonts.Measure(text.Substring(start, length), fitted, bold).X);
-        return NearestIndex(text, start, start + length, screenPixel.X - lineX, fitted, bold);
+        var lineX = LineX(style, rect, _fonts.Measure(text.Substring(start, length), px, bold).X);
+        return NearestIndex(text, start, start + length, x - lineX, px, bold);
+    }
+
+    /// <summary>The caret's line (the last one starting at or before it: a caret on a wrap's space ends the line before) and its x.</summary>
+    private (int line, float x) CaretOnLine(string text, Text style, Rectangle rect, List<(int start, int length)> spans, int caret, float px)
+    {
+        var bold = IsBold(style);
+        var li = 0;
+        while (li + 1 < spans.Count && spans[li + 1].start <= caret) li++;
+        var (start, length) = spans[li];
+        var line = text.Substring(start, length);
+        return (li, LineX(style, rect, _fonts.Measure(line, px, bold).X) + Prefix(line, Math.Clamp(caret - start, 0, length), px, bold));
     }
 
     private Rectangle ToScreenRect(Rect clip, Rectangle rect)
@@ -408,15 +449,8 @@ public sealed class UiRenderer
             Raylib.DrawRectangleRec(new Rectangle(cx, ly + llh * 0.1f, CaretWidth, llh * 0.8f), colour);
             return;
         }
-        var (spans, fitted) = LayoutSpans(text, t, rect);
-        var lh = LineHeight(fitted);
-        var top = TextTop(t, rect, spans.Count * lh);
-        // The caret's line: the last one starting at or before it (a caret on a wrap's space ends the line before).
-        var li = 0;
-        while (li + 1 < spans.Count && spans[li + 1].start <= field.caretPosition) li++;
-        var (start, length) = spans[li];
-        var line = text.Substring(start, length);
-        var x = LineX(t, rect, _fonts.Measure(line, fitted, bold).X) + Prefix(line, Math.Clamp(field.caretPosition - start, 0, length), fitted, bold);
+        var (spans, fitted, lh, top) = Lines(text, t, rect);
+        var (li, x) = CaretOnLine(text, t, rect, spans, field.caretPosition, fitted);
         Raylib.DrawRectangleRec(new Rectangle(x + 1, top + li * lh + lh * 0.1f, CaretWidth, lh * 0.8f), colour);
     }
 

@@ -62,6 +62,29 @@ public sealed class UploadTests(ServerFixture fixture)
         Assert.Equal(2, (int)user["data"]!["examinations_available"]!.AsArray().Single(e => (int)e!["place"]!["id"]! == 1001)!["available_quantity"]!);
     }
 
+    [Fact]
+    public async Task Repeats_of_a_form_or_a_document_session_that_arrive_together_make_one_case()
+    {
+        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_PLUS);
+        var key = new TestClient.ExamKey();
+        var keyId = await Client.UploadKey(device, key);
+        // A retry that overtakes its first attempt, which the server is still handling.
+        var forms = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Client.UploadForm(device, key, keyId, Form("Twice Sent"))));
+        Assert.Single(forms.Select(f => (string?)f["form_id"]).Distinct());
+        Assert.Single(fixture.Server.GetCases(), k => k.KeyId == keyId);
+
+        var documentKey = new TestClient.ExamKey();
+        var documentKeyId = await Client.UploadKey(device, documentKey);
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            Client.UploadEncrypted("uploadPatientDocument", device, documentKey, documentKeyId, "0", TestClient.Document("Lelet", TestClient.Jpeg((byte)i)))));
+        Assert.Equal(8, Assert.Single(fixture.Server.GetCases(), k => k.KeyId == documentKeyId).DocumentCount);
+
+        var token = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        var patients = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            Client.PostForm("newPatient", [new("deviceID", token), new("name", "Twice Sent"), new("patient_UID", "uid-twice-" + device)])));
+        Assert.Single(patients.Select(p => (long?)p.body!["last_id"]).Distinct());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -260,12 +260,11 @@ public static class LegacyApi
             return Answer(Fail("INVALID_FORM", "the form does not decrypt with the key and IV to a JSON object"));
         }
         // A repeated upload of the same examination (its answer was lost) gets the same case back.
-        var existing = ctx.Store.CaseWithFormForKey(keyId);
-        var caseId = existing?.Id ?? CreateCase(ctx, device, user, keyId, iv, values);
+        var caseId = FindOrCreateCase(ctx, device, user, keyId, iv, values);
         return Answer(Records.Status(new UploadFormV3Response { form_id = caseId.ToString(CultureInfo.InvariantCulture) }));
     }
 
-    private static long CreateCase(ServerContext ctx, string device, UserRow user, long keyId, string iv, JsonObject values)
+    private static long FindOrCreateCase(ServerContext ctx, string device, UserRow user, long keyId, string iv, JsonObject values)
     {
         var target = Answers.Long(values, "sent_to_place_id");
         var offer = ctx.Store.GetOffer(target);
@@ -274,12 +273,13 @@ public static class LegacyApi
         offer ??= placeId > 0 ? ctx.Store.ListOffers().FirstOrDefault(o => o.PlaceId == placeId && o.ExaminationId == examinationId) : null;
         var scheduled = offer is { SchedulingEnabled: not 0 }
             ? DateTime.UtcNow.AddDays(3).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
-        var id = ctx.Store.AddCase(new CaseRow
+        var (id, added) = ctx.Store.FindOrAddCase(new CaseRow
         {
             UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, FormJson = values.ToJsonString(), PlaceId = placeId,
             PlacesExaminationsId = examinationId, ExaminationType = Answers.Str(values, "examination_type") ?? "",
             PatientName = Answers.Str(values, "patient_name") ?? "", PatientUID = Answers.Str(values, "patient_UID") ?? "", DiagnosisScheduledFor = scheduled,
         });
+        if (!added) return id;
         if (offer is not null) ctx.Store.UsePurchase(user.Id, offer.OfferId);
         ctx.Store.MarkPatientPhotographed(device, Answers.Str(values, "patient_UID") ?? "");
         return id;
@@ -327,12 +327,8 @@ public static class LegacyApi
         else
         {
             // Sessions without a questionnaire send form id 0: their files gather in one case per key.
-            target = ctx.Store.DocumentsCaseForKey(keyId);
-            if (target is null)
-            {
-                var id = ctx.Store.AddCase(new CaseRow { UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, DocumentsOnly = true, PatientName = "" });
-                target = ctx.Store.GetCase(id)!;
-            }
+            var (id, _) = ctx.Store.FindOrAddCase(new CaseRow { UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, DocumentsOnly = true, PatientName = "" });
+            target = ctx.Store.GetCase(id)!;
         }
         if (document is not null && target.DocumentsOnly && target.PatientName.Length == 0 &&
             ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Long(document, "patient_id", -1)) is { } patient)

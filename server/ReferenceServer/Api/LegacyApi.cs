@@ -362,14 +362,14 @@ public static class LegacyApi
         try
         {
             await using var input = file.OpenReadStream();
-            await using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
+            await using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             await using var decrypting = new CryptoStream(plain, decryptor, CryptoStreamMode.Write, leaveOpen: true);
             int n;
             while ((n = await input.ReadAsync(buffer, ct)) > 0)
             {
                 hash.AppendData(buffer, 0, n);
-                await output.WriteAsync(buffer.AsMemory(0, n), ct);
-                await decrypting.WriteAsync(buffer.AsMemory(0, n), ct);
+                output.Write(buffer, 0, n);
+                decrypting.Write(buffer, 0, n);
             }
             await decrypting.FlushFinalBlockAsync(ct);
             output.Flush(flushToDisk: true);

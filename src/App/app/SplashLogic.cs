@@ -379,6 +379,7 @@ namespace App.Main
 
         public void StartDocumentPhotoBtn()
         {
+            if (ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             ProcessManager.activeProcess!.documentPhotoSession = true;
             Processes.Save();
@@ -415,6 +416,7 @@ namespace App.Main
 
         private void StartWithType(string examinationType, bool freePhoto, bool selectFirst)
         {
+            if (ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             var p = ProcessManager.activeProcess!;
             p.examination_type = examinationType;
@@ -424,6 +426,8 @@ namespace App.Main
             else OnNext();
         }
 
+        // Every start replaces the backup, and with it the only local copy of an interrupted examination's
+        // key; so every start offers the interrupted one first, not only the start and practice buttons.
         private bool ShowInterruptedPopUpIfNeeded()
         {
             if (!Processes.HaveInterruptedProcess()) return false;
@@ -452,6 +456,7 @@ namespace App.Main
         /// <summary>A new process that answers an assessor's request for more data on an earlier examination.</summary>
         public void StartAddAdditionalRequests(ExaminationProcess data, IReadOnlyList<AdditionalRequestType> additionalRequestTypes)
         {
+            if (ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             var p = ProcessManager.activeProcess!;
             p.teledermatologyFreePhoto = true;

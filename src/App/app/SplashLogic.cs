@@ -214,6 +214,8 @@ namespace App.Main
             {
                 StopAllCoroutines();
                 _loginCo = null;
+                // Nothing runs any more: the starting line would read as if signing in still went on.
+                m_LoginEffect?.gameObject.SetActive(false);
                 m_RegistrationField?.SetActive(true);
                 return;
             }
@@ -327,6 +329,7 @@ namespace App.Main
                 // The password has done its job; do not keep it in the field.
                 if (m_PasswordText) m_PasswordText!.text = "";
                 m_RegistrationField?.SetActive(false);
+                m_LoginEffect?.gameObject.SetActive(true);
                 SetStatus(LOGIN_TEXT, "1");
                 m_NextButton?.SetActive(false);
                 GetUserData();

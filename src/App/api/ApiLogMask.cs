@@ -39,8 +39,10 @@ public static class ApiLogMask
             return json;
         }
         if (root == null || !MaskNode(root)) return json;
-        return root.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return root.ToJsonString(_writeOptions);
     }
+
+    private static readonly JsonSerializerOptions _writeOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Registers the secret member values of the JSON with the logger without changing it.</summary>
     public static void RegisterSecrets(string? json) => MaskJson(json);

@@ -83,16 +83,7 @@ public class PatientList
             AppLog.Error("patient list cannot be read: " + e.Message);
             return false;
         }
-        AES256CBCKey master;
-        try
-        {
-            master = AES256CBCKey.GetMasterKey();
-        }
-        catch (InvalidOperationException e)
-        {
-            AppLog.Error("patient list cannot be opened: " + e.Message);
-            return false;
-        }
+        if (!TryGetMasterKey("patient list cannot be opened: ", out var master)) return false;
         try
         {
             text = master.Decript(text);
@@ -124,20 +115,31 @@ public class PatientList
         }
     }
 
+    /// <summary>
+    /// The master key, or false (and a log line) when there is none: no credential store, or one that
+    /// cannot be read now (a damaged or inaccessible file). Either way the caller must not write.
+    /// </summary>
+    private static bool TryGetMasterKey(string label, out AES256CBCKey master)
+    {
+        try
+        {
+            master = AES256CBCKey.GetMasterKey();
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            AppLog.Error(label + e.Message);
+            master = null!;
+            return false;
+        }
+    }
+
     /// <summary>Writes the list encrypted, whole and atomically; false when it could not be written.</summary>
     internal static bool Write(string path, List<Patient> patients)
     {
         var json = RecordJson.Serialize(new PatientList { patients = patients });
-        string? encrypted;
-        try
-        {
-            encrypted = AES256CBCKey.GetMasterKey().Encrypt(json, null, null);
-        }
-        catch (InvalidOperationException e)
-        {
-            AppLog.Error("patient list cannot be encrypted: " + e.Message);
-            return false;
-        }
+        if (!TryGetMasterKey("patient list cannot be encrypted: ", out var master)) return false;
+        var encrypted = master.Encrypt(json, null, null);
         if (encrypted == null) return false;
         try
         {

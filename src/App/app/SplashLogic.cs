@@ -214,6 +214,8 @@ namespace App.Main
             {
                 StopAllCoroutines();
                 _loginCo = null;
+                // Nothing runs any more: the starting line would read as if signing in still went on.
+                m_LoginEffect?.gameObject.SetActive(false);
                 m_RegistrationField?.SetActive(true);
                 return;
             }
@@ -327,6 +329,7 @@ namespace App.Main
                 // The password has done its job; do not keep it in the field.
                 if (m_PasswordText) m_PasswordText!.text = "";
                 m_RegistrationField?.SetActive(false);
+                m_LoginEffect?.gameObject.SetActive(true);
                 SetStatus(LOGIN_TEXT, "1");
                 m_NextButton?.SetActive(false);
                 GetUserData();
@@ -379,6 +382,7 @@ namespace App.Main
 
         public void StartDocumentPhotoBtn()
         {
+            if (ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             ProcessManager.activeProcess!.documentPhotoSession = true;
             Processes.Save();
@@ -415,6 +419,7 @@ namespace App.Main
 
         private void StartWithType(string examinationType, bool freePhoto, bool selectFirst)
         {
+            if (ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             var p = ProcessManager.activeProcess!;
             p.examination_type = examinationType;
@@ -424,6 +429,8 @@ namespace App.Main
             else OnNext();
         }
 
+        // Every start replaces the backup, and with it the only local copy of an interrupted examination's
+        // key; so every start offers the interrupted one first, not only the start and practice buttons.
         private bool ShowInterruptedPopUpIfNeeded()
         {
             if (!Processes.HaveInterruptedProcess()) return false;
@@ -452,6 +459,7 @@ namespace App.Main
         /// <summary>A new process that answers an assessor's request for more data on an earlier examination.</summary>
         public void StartAddAdditionalRequests(ExaminationProcess data, IReadOnlyList<AdditionalRequestType> additionalRequestTypes)
         {
+            if (ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             var p = ProcessManager.activeProcess!;
             p.teledermatologyFreePhoto = true;

@@ -26,12 +26,17 @@ namespace App.Main
             }
             Instance = this;
             DontDestroyOnLoad(gameObject);
+            LocalizationManager.LanguageChanged += OnLanguageChanged;
         }
 
         protected override void OnDestroy()
         {
+            LocalizationManager.LanguageChanged -= OnLanguageChanged;
             if (Instance == this) Instance = null;
         }
+
+        // The badge outlives screen changes, so a language switch must redraw it.
+        private void OnLanguageChanged(string language) => _shownPause = -1;
 
         /// <summary>Gives up the place at once (so a replacement can take it) and goes away at the end of the frame.</summary>
         public void Release()
@@ -45,9 +50,10 @@ namespace App.Main
             var paused = PlayerPrefs.GetInt(PrefKeys.UploadPaused, 0);
             if (paused == _shownPause || !label) return;
             _shownPause = paused;
-            label!.text = sceneName + "  ·  " + (paused != 0
-                ? LocalizationManager.Get("SPLASH_UPLOADS_PAUSED", "paused")
-                : LocalizationManager.Get("SPLASH_UPLOADS_RUNNING", "running"));
+            // The scene name is internal; the user sees only whether uploads go on.
+            label!.text = paused != 0
+                ? LocalizationManager.Get("SPLASH_UPLOADS_PAUSED", "Uploads paused")
+                : LocalizationManager.Get("SPLASH_UPLOADS_RUNNING", "Uploads active");
         }
     }
 }

@@ -120,8 +120,7 @@ public static class AppLog
         LogEntry entry;
         lock (_gate)
         {
-            foreach (var s in _secrets)
-                if (text.Contains(s, StringComparison.Ordinal)) text = text.Replace(s, "***", StringComparison.Ordinal);
+            text = MaskSecretsLocked(text);
             var line = InEditor ? text : now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture) + "\n" + text;
             entry = new LogEntry(now, level, line);
             _buffer.AddLast(entry);
@@ -143,6 +142,31 @@ public static class AppLog
             }
         }
         LineWritten?.Invoke(entry);
+    }
+
+    /// <summary>
+    /// Every place where a registered secret occurs, found in the original text, becomes "***".
+    /// Replacing one secret after another would leave the rest of a longer secret that contains, or
+    /// overlaps, a shorter one in plain view.
+    /// </summary>
+    private static string MaskSecretsLocked(string text)
+    {
+        List<(int Start, int End)>? spans = null;
+        foreach (var s in _secrets)
+            for (var i = text.IndexOf(s, StringComparison.Ordinal); i >= 0; i = text.IndexOf(s, i + 1, StringComparison.Ordinal))
+                (spans ??= new()).Add((i, i + s.Length));
+        if (spans == null) return text;
+        spans.Sort();
+        var sb = new StringBuilder(text.Length);
+        var pos = 0;
+        for (var k = 0; k < spans.Count;)
+        {
+            var (start, end) = spans[k++];
+            while (k < spans.Count && spans[k].Start < end) end = Math.Max(end, spans[k++].End);
+            sb.Append(text, pos, start - pos).Append("***");
+            pos = end;
+        }
+        return sb.Append(text, pos, text.Length - pos).ToString();
     }
 
     private static void OpenWriterLocked()

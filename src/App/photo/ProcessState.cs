@@ -160,10 +160,10 @@ namespace App.Main.Process
             }
             try
             {
-                // Whole file at once through a temporary, so a killed app never leaves half a record.
-                var tmp = path + ".tmp";
-                File.WriteAllText(tmp, enc, new UTF8Encoding(false));
-                File.Move(tmp, path, overwrite: true);
+                // The folder is not created here: a vanished examination folder is the caller's failure.
+                if (!Directory.Exists(Path.GetDirectoryName(path))) throw new DirectoryNotFoundException("no folder " + folder);
+                // Whole file, on disk before it replaces the old one, so a killed app never leaves half a record.
+                Engine.Storage.PreferenceStore.WriteAtomically(path, enc);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -57,7 +57,7 @@ public static class FlowScenes
     {
         var canvas = Factory.Canvas(name + "Canvas", 50, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
         var badge = Factory.Panel(canvas, name, AppTheme.Surface).At(24, 1000, 520, 56);
-        var label = Factory.Text(badge, "Label", name, AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).Fill(16, 0, 16, 0);
+        var label = Factory.Text(badge, "Label", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).Fill(16, 0, 16, 0);
         var status = canvas.gameObject.AddComponent<UploadQueueBadge>();
         status.sceneName = name;
         status.label = label;

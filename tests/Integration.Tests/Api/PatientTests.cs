@@ -139,6 +139,30 @@ public class PatientTests : ApiTestBase
         Assert.Equal(before, File.ReadAllText(PatientList.OfflinePath));
     }
 
+    /// <summary>A protected store whose file is damaged: every read fails, as the file store's does.</summary>
+    private sealed class DamagedCredentialStore : Engine.Platform.ICredentialStore
+    {
+        public string? Read(string name) => throw new InvalidDataException("The credential file is damaged.");
+        public void Write(string name, string value) => throw new InvalidDataException("The credential file is damaged.");
+        public void Delete(string name) => throw new InvalidDataException("The credential file is damaged.");
+    }
+
+    [Fact]
+    public void A_damaged_credential_store_fails_the_calls_without_losing_their_callbacks()
+    {
+        Assert.True(PatientList.AddOfflinePatient(new Patient { name = "First", UID = "f1" }));
+        var before = File.ReadAllText(PatientList.OfflinePath);
+        Engine.Platform.Plugins.Register<Engine.Platform.ICredentialStore>(new DamagedCredentialStore());
+        AES256CBCKey.masterKey = null;
+
+        Assert.False(PatientList.AddOfflinePatient(new Patient { name = "Second", UID = "s1" }));
+        Assert.Empty(PatientList.GetOfflinePatientList());
+        Assert.False(PatientListCalls(1)[0].fromCache);
+        Server.AddFault("newPatient", "drop");
+        Assert.Equal((false, -1, ""), Create(new Patient { name = "Third" }));
+        Assert.Equal(before, File.ReadAllText(PatientList.OfflinePath));
+    }
+
     [Fact]
     public void A_patient_file_that_reads_as_nothing_is_kept_aside_not_overwritten()
     {

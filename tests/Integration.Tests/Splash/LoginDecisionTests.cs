@@ -116,6 +116,21 @@ public sealed class LoginDecisionTests : SplashTestBase
     }
 
     [Fact]
+    public void The_login_panel_of_a_device_without_server_shows_no_stale_signing_in_line()
+    {
+        Server.AddFault("v2/user/get", "drop", count: 1);
+        OpenSplash();
+        Assert.True(Host.RunUntil(() => Shown(Logic.m_RegistrationField), 30));
+        Assert.False(Shown(Logic.m_LoginEffect!.gameObject));
+
+        LoginThroughPanel(DemoData.WOUND, DemoData.PASSWORD);
+        Assert.True(Host.RunUntil(() => Logic.StatusKey == Logic.LOGIN_TEXT, 30));
+        Assert.True(Shown(Logic.m_LoginEffect.gameObject));
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.Equal(LocalizationManager.Get("LOGGEDIN"), StatusText);
+    }
+
+    [Fact]
     public void Exactly_one_paid_examination_names_the_title_and_loads_its_logo()
     {
         Login(DemoData.TELEDERMATOLOGY);

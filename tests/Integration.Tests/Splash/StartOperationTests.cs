@@ -151,6 +151,33 @@ public sealed class StartOperationTests : SplashTestBase
         Assert.True(Host.RunUntil(() => SceneLoaded(SplashLogic.ChooseCaptureScene()), 10));
     }
 
+    [Theory]
+    [InlineData("StartDocumentPhotoBtn", true)]
+    [InlineData("OnStartWoundBaseline", true)]
+    [InlineData("OnStartWoundMonitoring", true)]
+    [InlineData("OnClickTeledermatology", false)]
+    [InlineData("OnClickMelanoma", false)]
+    [InlineData("OnStartDiabetesLegWound", false)]
+    [InlineData("StartAddAdditionalRequests", false)]
+    public void No_start_operation_overwrites_an_interrupted_examination(string operation, bool wound)
+    {
+        var stored = StoreInterrupted(false);
+        var backup = PlayerPrefs.GetString("activeProcess");
+        var logic = OpenSplash();
+        UserProjects.wound = wound;
+        UserProjects.teledermatology = !wound;
+
+        var method = typeof(SplashLogic).GetMethod(operation)!;
+        object?[]? args = method.GetParameters().Length == 0 ? null
+            : [new ExaminationProcess { form_id = "812", place_id = 101 }, new[] { AdditionalRequestType.photo }];
+        method.Invoke(logic, args);
+
+        Assert.True(Shown(logic.m_continueInterruptedProcessPopUp));
+        Assert.Equal(backup, PlayerPrefs.GetString("activeProcess"));
+        Find("ContinueButton").GetComponent<Engine.UI.Button>()!.Click();
+        Assert.Equal(stored.ToString(), ProcessManager.activeProcess!.ToString());
+    }
+
     [Fact]
     public void Discarding_an_interrupted_examination_deletes_its_photographs()
     {

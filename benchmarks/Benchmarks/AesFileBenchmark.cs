@@ -18,6 +18,7 @@ public class AesFileBenchmark
     private string _dir = "";
     private string _input = "";
     private string _output = "";
+    private string _cipher = "";
     private byte[] _photo = [];
     private AES256CBCKey _key = null!;
 
@@ -34,6 +35,8 @@ public class AesFileBenchmark
         _output = Path.Combine(_dir, "photo.txt");
         File.WriteAllBytes(_input, _photo);
         _key = AES256CBCKey.GenerateNewKey();
+        _cipher = Path.Combine(_dir, "stored.txt");
+        _key.EncryptToFile(_photo, _cipher);
     }
 
     [GlobalCleanup]
@@ -55,6 +58,9 @@ public class AesFileBenchmark
 
     [Benchmark]
     public bool OursFromFile() => _key.EncryptToFile(File.ReadAllBytes(_input), _output);
+
+    [Benchmark]
+    public int OursDecryptFile() => _key.DecryptFile(_cipher).Length;
 
     [Benchmark]
     public int OursToBase64Text() => _key.Encrypt(null, _photo, null)!.Length;

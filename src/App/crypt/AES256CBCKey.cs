@@ -194,8 +194,46 @@ public class AES256CBCKey
         return aes.DecryptCbc(cipher, _iv!);
     }
 
-    /// <summary>Decrypts a raw ciphertext file (a stored photograph or document).</summary>
-    public byte[] DecryptFile(string path) => DecryptBytes(File.ReadAllBytes(path));
+    /// <summary>
+    /// Decrypts a raw ciphertext file (a stored photograph or document); throws like <see cref="DecryptBytes"/>.
+    /// The file is read in pieces into the one result array, never held whole a second time.
+    /// </summary>
+    public byte[] DecryptFile(string path)
+    {
+        using var aes = CreateAes();
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var length = fs.Length;
+        if (length == 0 || length % BLOCK != 0) throw new CryptographicException("The ciphertext is not a whole number of blocks.");
+        if (length > Array.MaxLength) throw new CryptographicException("The ciphertext is too large.");
+
+        // The padding is in the last block, which needs only the block before it: read it first, so the
+        // result is made once at its final size.
+        var body = (int)length - BLOCK;
+        Span<byte> tail = stackalloc byte[2 * BLOCK];
+        var tailStart = Math.Max(0, body - BLOCK);
+        fs.Position = tailStart;
+        fs.ReadExactly(tail[..((int)length - tailStart)]);
+        ReadOnlySpan<byte> lastChain = body == 0 ? _iv! : tail[..BLOCK];
+        Span<byte> last = stackalloc byte[BLOCK];
+        var lastLength = aes.DecryptCbc(tail.Slice(body == 0 ? 0 : BLOCK, BLOCK), lastChain, last, PaddingMode.PKCS7);
+
+        var result = new byte[body + lastLength];
+        last[..lastLength].CopyTo(result.AsSpan(body));
+        CryptographicOperations.ZeroMemory(last);
+        var buffer = t_chunk ??= new byte[CHUNK + BLOCK];
+        Span<byte> chain = stackalloc byte[BLOCK];
+        _iv.AsSpan().CopyTo(chain);
+        fs.Position = 0;
+        for (var offset = 0; offset < body;)
+        {
+            var n = Math.Min(CHUNK, body - offset);
+            fs.ReadExactly(buffer, 0, n);
+            aes.DecryptCbc(buffer.AsSpan(0, n), chain, result.AsSpan(offset, n), PaddingMode.None);
+            buffer.AsSpan(n - BLOCK, BLOCK).CopyTo(chain);
+            offset += n;
+        }
+        return result;
+    }
 
     /// <summary>
     /// Wraps the key text with the server's OpenPGP key into <paramref name="pgpKeyPath"/> ("key.pgp").

@@ -155,6 +155,38 @@ public class AesKeyTests
         Assert.Single(Directory.GetFileSystemEntries(dir.Path));
     }
 
+    [Theory]
+    [MemberData(nameof(FileSizes))]
+    public void Ciphertext_file_decrypts_to_what_was_encrypted(int size)
+    {
+        using var dir = new TempFolder();
+        var plain = RandomNumberGenerator.GetBytes(size);
+        var key = AES256CBCKey.GenerateNewKey();
+        var path = dir.File("photo.txt");
+        Assert.True(key.EncryptToFile(plain, path));
+
+        Assert.Equal(plain, key.DecryptFile(path));
+        Assert.Equal(plain, key.DecryptBytes(File.ReadAllBytes(path)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(17)]
+    [InlineData(-16)]   // the last block cut off
+    public void Ciphertext_file_that_is_not_whole_blocks_or_lost_its_padding_throws(int length)
+    {
+        using var dir = new TempFolder();
+        var key = AES256CBCKey.GenerateNewKey();
+        var path = dir.File("photo.txt");
+        // 'A' (65) as the last byte of a block is never valid padding, so a cut-off file always fails.
+        Assert.True(key.EncryptToFile(Enumerable.Repeat((byte)'A', 40).ToArray(), path));
+        var cipher = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, length >= 0 ? cipher[..length] : cipher[..^-length]);
+
+        Assert.ThrowsAny<CryptographicException>(() => key.DecryptFile(path));
+    }
+
     [Fact]
     public void Decript_throws_on_bad_input()
     {

@@ -18,6 +18,31 @@ public sealed class PhysicsTests : IDisposable
         protected internal override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.name + "@" + Time.fixedTime.ToString("0.00"));
     }
 
+    private sealed class MarksOnEnter : MonoBehaviour
+    {
+        public int Entered;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Entered++;
+            gameObject.AddComponent<Contacts>(); // the object's components change during delivery
+        }
+    }
+
+    [Fact]
+    public void AContactHandlerThatAddsAComponentDoesNotBreakTheFrame()
+    {
+        var target = new GameObject("target");
+        target.AddComponent<SphereCollider>().radius = 0.5f;
+        var marker = target.AddComponent<MarksOnEnter>();
+        var aim = new GameObject("aim");
+        aim.AddComponent<SphereCollider>().isTrigger = true;
+
+        _host.RunFrames(5);
+
+        Assert.Equal(1, marker.Entered);
+        Assert.Empty(_host.Exceptions);
+    }
+
     private sealed class Mover : MonoBehaviour
     {
         public Vector3 Velocity;

@@ -196,3 +196,34 @@ public sealed class TaskStartTests : IDisposable
         Assert.True(co.isDone);
     }
 }
+
+[Collection("Engine")]
+public sealed class HostShutdownTests
+{
+    private sealed class SavesOnDestroy : MonoBehaviour
+    {
+        protected override void OnDestroy() => Storage.PlayerPrefs.SetString("last", "destroyed");
+    }
+
+    [Fact]
+    public void DisposingAHostOnAKeptFolderSavesThePreferences()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kutivex-keep-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(folder))
+            {
+                Storage.PlayerPrefs.SetInt("exam", 3);
+                new GameObject("s").AddComponent<SavesOnDestroy>();
+                host.RunFrames(1);
+            }
+            using var again = new HeadlessHost(folder);
+            Assert.Equal(3, Storage.PlayerPrefs.GetInt("exam"));
+            Assert.Equal("destroyed", Storage.PlayerPrefs.GetString("last"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

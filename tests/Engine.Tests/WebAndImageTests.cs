@@ -209,3 +209,45 @@ public sealed class WebAndImageTests : IDisposable
         Assert.False(new Texture2D(1, 1).LoadImage(Encoding.UTF8.GetBytes("not an image")));
     }
 }
+
+[Collection("Engine")]
+public sealed class WebRequestFailureTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly TinyHttpServer _server = new();
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void AFormThatCannotBeBuiltStillCompletesAsANetworkError()
+    {
+        var form = new WebForm();
+        form.AddBinaryData("image", new byte[10], "photo.bin", mime: "not a mime type");
+        var r = WebRequest.Post(_server.Url("/echo"), form);
+        var op = r.SendWebRequest();
+        Assert.True(_host.RunUntil(() => op.isDone, 10));
+        Assert.True(r.isNetworkError);
+        Assert.False(string.IsNullOrEmpty(r.error));
+        Assert.Equal(0, _host.Runtime.PendingIo);
+    }
+
+    [Fact]
+    public void FilesOpenedForAFormThatFailsAreClosed()
+    {
+        var photo = Path.Combine(_host.DataFolder, "photo.bin");
+        File.WriteAllBytes(photo, new byte[1000]);
+        var form = new WebForm();
+        form.AddFile("image", photo);
+        form.AddFile("second", Path.Combine(_host.DataFolder, "gone.bin"));
+        var r = WebRequest.Post(_server.Url("/echo"), form);
+        var op = r.SendWebRequest();
+        Assert.True(_host.RunUntil(() => op.isDone, 10));
+        Assert.True(r.isNetworkError);
+        // An exclusive open fails while a stream of the failed request still holds the photo.
+        using var exclusive = new FileStream(photo, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+    }
+}

@@ -324,9 +324,10 @@ public sealed class EngineRuntime
         RunPhase(Phase.Update);
         RunTasks(endOfFrame: false, fixedOnly: false);
         RunPhase(Phase.Late);
-        foreach (var hook in _lateHooks.ToArray())
+        // Hooks are registered when the runtime is made, never during a frame: no copy needed.
+        for (var i = 0; i < _lateHooks.Count; i++)
         {
-            try { hook(); } catch (Exception e) { ReportException(e, "layout"); }
+            try { _lateHooks[i](); } catch (Exception e) { ReportException(e, "layout"); }
         }
         RunTasks(endOfFrame: true, fixedOnly: false);
         RunDestruction();

@@ -48,6 +48,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsFolder;
     private readonly List<(Exception error, string context)> _exceptions = new();
     private bool _disposed;
+    private readonly PreferenceStore _prefs;
 
     public EngineRuntime Runtime { get; }
     public HeadlessPlatform Platform { get; }
@@ -70,7 +71,8 @@ public sealed class HeadlessHost : IDisposable
         Screen.SetSize(screenWidth, screenHeight);
         Platform = new HeadlessPlatform(DataFolder);
         Engine.Platform.Platform.Use(Platform);
-        PlayerPrefs.Open(Path.Combine(DataFolder, "prefs.json"));
+        _prefs = new PreferenceStore(Path.Combine(DataFolder, "prefs.json"));
+        PlayerPrefs.Use(_prefs);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
@@ -125,7 +127,13 @@ public sealed class HeadlessHost : IDisposable
         try { Runtime.Shutdown(); }
         catch (Exception e) { Console.Error.WriteLine("Headless host shutdown: " + e); }
         PlayerPrefs.Close();
-        if (!_ownsFolder) return;
+        if (!_ownsFolder)
+        {
+            // A folder the caller keeps is started on again later: what was set must be there.
+            try { _prefs.SaveIfDirty(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("Headless host: preferences not saved: " + e.Message); }
+            return;
+        }
         for (var attempt = 0; attempt < 3; attempt++)
         {
             try { if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, true); return; }

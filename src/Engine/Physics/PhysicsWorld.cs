@@ -182,12 +182,17 @@ internal sealed class PhysicsWorld
         Send(pair.b, pair.a, kind);
     }
 
+    // Handlers may add or remove components of their object; delivery walks a copy (reused, no garbage per contact).
+    private readonly List<Component> _receivers = new();
+
     private void Send(Collider self, Collider other, Kind kind)
     {
         if (self._destroyed || self.gameObject._destroyed) return;
-        foreach (var c in self.gameObject.Components)
+        _receivers.Clear();
+        _receivers.AddRange(self.gameObject.Components);
+        for (var i = 0; i < _receivers.Count; i++)
         {
-            if (c is not MonoBehaviour { _enabledActive: true } mb) continue;
+            if (_receivers[i] is not MonoBehaviour { _enabledActive: true, _destroyed: false } mb) continue;
             try
             {
                 switch (kind)
@@ -199,6 +204,7 @@ internal sealed class PhysicsWorld
             }
             catch (Exception e) { _rt.ReportException(e, $"OnTrigger{kind} of '{mb.name}' ({mb.GetType().Name})"); }
         }
+        _receivers.Clear();
     }
 
     public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance, int mask)

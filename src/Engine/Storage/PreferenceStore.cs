@@ -11,6 +11,8 @@ namespace Engine.Storage;
 public sealed class PreferenceStore
 {
     private readonly object _gate = new();
+    // Saves run one at a time, so an older snapshot can never land on disk after a newer one.
+    private readonly object _writeGate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private bool _dirty;
@@ -108,13 +110,25 @@ public sealed class PreferenceStore
     /// <summary>Writes the store to disk atomically.</summary>
     public void Save()
     {
-        byte[] bytes;
-        lock (_gate)
+        lock (_writeGate)
         {
-            bytes = Serialize();
-            _dirty = false;
+            byte[] bytes;
+            lock (_gate)
+            {
+                bytes = Serialize();
+                _dirty = false;
+            }
+            try
+            {
+                WriteAtomically(FilePath, bytes);
+            }
+            catch
+            {
+                // Not on disk: a later save (on quit) must still write it.
+                lock (_gate) _dirty = true;
+                throw;
+            }
         }
-        WriteAtomically(FilePath, bytes);
     }
 
     /// <summary>Writes only when something changed since the last save.</summary>
@@ -146,11 +160,13 @@ public sealed class PreferenceStore
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-            if (doc.RootElement.TryGetProperty("int", out var ints))
-                foreach (var p in ints.EnumerateObject())
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("The preference file holds no object.");
+            if (root.TryGetProperty("int", out var ints))
+                foreach (var p in Section(ints))
                     if (p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
-            if (doc.RootElement.TryGetProperty("string", out var strings))
-                foreach (var p in strings.EnumerateObject())
+            if (root.TryGetProperty("string", out var strings))
+                foreach (var p in Section(strings))
                     if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
         }
         catch (JsonException)
@@ -159,6 +175,9 @@ public sealed class PreferenceStore
             try { File.Copy(FilePath, FilePath + ".corrupt", overwrite: true); } catch (IOException) { }
         }
     }
+
+    private static JsonElement.ObjectEnumerator Section(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw new JsonException("A preference section is no object.");
 
     public static void WriteAtomically(string path, byte[] bytes)
     {

@@ -29,6 +29,21 @@ public sealed class WebForm
     {
         var content = new MultipartFormDataContent("----kutivex" + Guid.NewGuid().ToString("N"));
         total = 0;
+        try
+        {
+            AddParts(content, onSent, ref total);
+        }
+        catch
+        {
+            // Files already opened for earlier parts must not stay open (and locked) after a failed build.
+            content.Dispose();
+            throw;
+        }
+        return content;
+    }
+
+    private void AddParts(MultipartFormDataContent content, Action<long> onSent, ref long total)
+    {
         foreach (var p in Parts)
         {
             switch (p)
@@ -47,13 +62,12 @@ public sealed class WebForm
                 case FilePart fp:
                     var fs = new FileStream(fp.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
                     var fc = new ProgressStreamContent(fs, onSent);
-                    fc.Headers.ContentType = MediaTypeHeaderValue.Parse(fp.Mime);
                     content.Add(fc, Quote(fp.Field), Quote(fp.FileName));
+                    fc.Headers.ContentType = MediaTypeHeaderValue.Parse(fp.Mime);
                     total += fs.Length;
                     break;
             }
         }
-        return content;
     }
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
@@ -241,8 +255,9 @@ public sealed class WebRequest : IDisposable
             res = Result.ConnectionError;
             err = _abortRequested ? "Request aborted" : "Request timeout";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or ArgumentException or System.Security.Authentication.AuthenticationException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Any failure (a part that cannot be built, a malformed answer) still completes the request.
             res = Result.ConnectionError;
             err = e.Message;
             code = 0;

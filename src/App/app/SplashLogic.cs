@@ -329,7 +329,6 @@ namespace App.Main
                 // The password has done its job; do not keep it in the field.
                 if (m_PasswordText) m_PasswordText!.text = "";
                 m_RegistrationField?.SetActive(false);
-                m_LoginEffect?.gameObject.SetActive(true);
                 SetStatus(LOGIN_TEXT, "1");
                 m_NextButton?.SetActive(false);
                 GetUserData();
@@ -617,6 +616,8 @@ namespace App.Main
         {
             StatusKey = key;
             if (!m_LoginEffect) return;
+            // A line hidden while the login panel waited is shown again with its next message.
+            m_LoginEffect!.gameObject.SetActive(true);
             // Through the line's localization, so a language switch translates it again.
             var lt = m_LoginEffect!.GetComponent<LocalizedText>();
             if (lt != null) lt.SetKey(key, fallback ?? key);

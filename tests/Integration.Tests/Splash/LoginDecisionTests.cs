@@ -131,6 +131,22 @@ public sealed class LoginDecisionTests : SplashTestBase
     }
 
     [Fact]
+    public void A_login_pass_after_the_login_panel_shows_its_answer_in_the_status_line()
+    {
+        Server.AddFault("v2/user/get", "drop", count: 1);
+        OpenSplash();
+        Assert.True(Host.RunUntil(() => Shown(Logic.m_RegistrationField), 30));
+        Assert.False(Shown(Logic.m_LoginEffect!.gameObject));
+
+        // Back from the background the loop asks again; the server does not know this device.
+        Engine.Application.Pause(true);
+        Engine.Application.Pause(false);
+        WaitForStatus(Logic.UNDEFINED_ERROR);
+        Assert.True(Shown(Logic.m_LoginEffect.gameObject));
+        Assert.True(Shown(Logic.m_RegistrationField));
+    }
+
+    [Fact]
     public void Exactly_one_paid_examination_names_the_title_and_loads_its_logo()
     {
         Login(DemoData.TELEDERMATOLOGY);

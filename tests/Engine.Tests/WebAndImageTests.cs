@@ -236,6 +236,16 @@ public sealed class WebRequestFailureTests : IDisposable
     }
 
     [Fact]
+    public void BodyTextReadWhileRunningDoesNotHideTheAnswer()
+    {
+        var r = WebRequest.Get(_server.Url("/ok"));
+        var op = r.SendWebRequest();
+        Assert.Equal("", r.downloadHandler.text);
+        Assert.True(_host.RunUntil(() => op.isDone, 20));
+        Assert.Equal("héllo", r.downloadHandler.text);
+    }
+
+    [Fact]
     public void FilesOpenedForAFormThatFailsAreClosed()
     {
         var photo = Path.Combine(_host.DataFolder, "photo.bin");

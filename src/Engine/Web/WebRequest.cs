@@ -110,8 +110,16 @@ internal sealed class ProgressStreamContent : HttpContent
 public sealed class DownloadHandler
 {
     private string? _text;
-    public byte[] data { get; internal set; } = Array.Empty<byte>();
-    public string text => _text ??= Encoding.UTF8.GetString(data);
+    private byte[] _data = Array.Empty<byte>();
+
+    public byte[] data
+    {
+        get => _data;
+        // A text read while the request was running must not hide the answer that came later.
+        internal set { _data = value; _text = null; }
+    }
+
+    public string text => _text ??= Encoding.UTF8.GetString(_data);
 }
 
 /// <summary>Yields until the request is done; completion is delivered on the frame loop.</summary>

@@ -42,10 +42,15 @@ namespace App.Main
             if (TryReadZip(zipCodeInput, out var zip)) CheckHCIListDiabetesLegWound(zip);
         }
 
+        public const string ZIPCODE_INVALID_KEY = "SERVICE_ZIPCODE_INVALID";
+
+        /// <summary>The postal code typed in; a missing or unreadable one is told to the user and nothing is sent.</summary>
         private static bool TryReadZip(InputField? input, out int zip)
         {
             zip = 0;
-            return input != null && int.TryParse(input.text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out zip);
+            if (input != null && int.TryParse(input.text?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out zip)) return true;
+            Platform.ShowToast(LocalizationManager.Get(ZIPCODE_INVALID_KEY, "Please enter a valid postal code."));
+            return false;
         }
 
         private void Check(string examinationType, int zipCode)

@@ -126,12 +126,20 @@ namespace App.Main.Process
         {
             var p = activeProcess;
             if (p == null) return null;
+            // Without an examination folder the path would be the data folder itself, and the queue
+            // deletes what it has uploaded: every examination on the device would go with it.
+            var dir = ExaminationFolderPath(p.folder);
+            if (dir == null)
+            {
+                AppLog.Error("ProcessManager.CloseActiveProcess: the process has no examination folder", false);
+                return null;
+            }
             p.processKey = "";
             p.SetSessionEndDateTime();
             p.Save();
             if (!p.SaveToFile()) return null;
             StartNewProcess();
-            return Path.Combine(Platform.PersistentDataPath, p.folder) + Path.DirectorySeparatorChar;
+            return dir + Path.DirectorySeparatorChar;
         }
 
         /// <summary>

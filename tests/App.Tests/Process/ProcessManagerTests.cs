@@ -172,6 +172,23 @@ public sealed class ProcessManagerTests : IDisposable
         Assert.Same(p, ProcessManager.activeProcess);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("../elsewhere1234")]
+    public void Closing_without_an_examination_folder_never_hands_the_data_folder_to_the_queue(string folder)
+    {
+        var p = StartWithPhoto(KeyGenerator.GetUniqueKey(15));
+        var key = p.processKey;
+        p.folder = folder;
+
+        Assert.Null(_pm.CloseActiveProcess());
+
+        Assert.Same(p, ProcessManager.activeProcess);
+        Assert.Equal(key, p.processKey);
+        Assert.False(File.Exists(Path.Combine(_env.DataFolder, "process.json")));
+    }
+
     [Fact]
     public void Delete_active_process_removes_its_folder_and_starts_a_new_one()
     {

@@ -147,6 +147,23 @@ public sealed class StartScreenRulesTests : SplashTestBase
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("12a")]
+    [InlineData("-1085")]
+    [InlineData("99999999999")]
+    public void An_unreadable_postal_code_is_told_to_the_user(string typed)
+    {
+        var logic = OpenSplash();
+        var status = logic.serviceStatus!;
+        var input = status.dermatologyZipCodeGO!.GetComponentInChildren<Engine.UI.InputField>(true)!;
+        input.text = typed;
+        status.CheckHCIListDermatologyZipGo(input);
+        Assert.Equal(LocalizationManager.Get(ServiceStatus.ZIPCODE_INVALID_KEY), Host.Platform.LastToast);
+        Host.RunFrames(30);
+        Assert.Empty(status.LastResult);
+    }
+
+    [Theory]
     [InlineData(ReachabilityStatus.Offline, true, true)]
     [InlineData(ReachabilityStatus.Verified, false, false)]
     [InlineData(ReachabilityStatus.Error, false, false)]

@@ -153,6 +153,21 @@ public sealed class V2CallTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task Guesses_sent_together_get_no_more_tries_than_the_limit()
+    {
+        var email = $"guess-{Guid.NewGuid():N}@example.org";
+        fixture.Server.CreateUser(email, "password-1", "teledermatology");
+        var device = await Client.LoginNewDevice(email, "password-1");
+        await Client.V2("/user/deregister_send_confirmation_code", device, new JsonObject { ["locale"] = "en" });
+        var code = fixture.Server.GetLatestMailedCode(email)!;
+        var wrong = Enumerable.Range(0, 20).Select(i => ((int.Parse(code) + 1 + i) % 1_000_000).ToString("D6"));
+        var answers = await Task.WhenAll(wrong.Select(g => Client.V2("/user/deregister", device, new JsonObject { ["code"] = g })));
+        Assert.Equal(Store.MAX_CODE_ATTEMPTS, answers.Count(a => (string?)a.answer["error"] == "CODE_MISMATCH"));
+        Assert.Equal("NO_UNEXPIRED_CODE_FOR_USER", (string?)(await Client.V2("/user/deregister", device, new JsonObject { ["code"] = code })).answer["error"]);
+        Assert.True(fixture.Server.UserExists(email));
+    }
+
+    [Fact]
     public async Task Large_requests_fit_in_the_header()
     {
         var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_FREE);

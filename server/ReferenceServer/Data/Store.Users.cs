@@ -137,6 +137,11 @@ public sealed partial class Store
     private (long id, string code, DateTime expires, int attempts, string project)? OpenCode(string email, string purpose)
     {
         using var c = Open();
+        return OpenCode(c, email, purpose);
+    }
+
+    private static (long id, string code, DateTime expires, int attempts, string project)? OpenCode(SqliteConnection c, string email, string purpose)
+    {
         var rows = Query(c, "SELECT id, code, expires_utc, attempts, project FROM codes WHERE email = $e AND purpose = $p AND used = 0 ORDER BY id DESC LIMIT 1",
             r => (L(r, "id"), S(r, "code"), DateTime.Parse(S(r, "expires_utc"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind), I(r, "attempts"), S(r, "project")),
             ("$e", email), ("$p", purpose));
@@ -152,16 +157,21 @@ public sealed partial class Store
     public CodeCheck CheckCode(string email, string purpose, string code, bool consume, out string project)
     {
         project = "";
-        var open = OpenCode(email, purpose);
-        if (open is null) return CodeCheck.NoOpenCode;
         using var c = Open();
+        // Read, compare and count in one write transaction, so guesses sent together are judged one after
+        // another and never get past the attempt limit.
+        using var tx = c.BeginTransaction(deferred: false);
+        var open = OpenCode(c, email, purpose);
+        if (open is null) return CodeCheck.NoOpenCode;
         if (!Crypto.ServerKeys.SecretEquals(open.Value.code, code?.Trim()))
         {
             Exec(c, "UPDATE codes SET attempts = attempts + 1 WHERE id = $id", ("$id", open.Value.id));
+            tx.Commit();
             return CodeCheck.Mismatch;
         }
         project = open.Value.project;
         if (consume) Exec(c, "UPDATE codes SET used = 1 WHERE id = $id", ("$id", open.Value.id));
+        tx.Commit();
         return CodeCheck.Ok;
     }
 

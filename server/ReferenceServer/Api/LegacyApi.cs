@@ -233,12 +233,15 @@ public static class LegacyApi
         var armoured = form["key"].ToString();
         var keyType = form["key_type"].ToString();
         if (keyType != "AES256") return Answer(Fail("UNSUPPORTED_KEY_TYPE", "only AES256 keys are accepted"));
-        try { ExamKeys.Parse(ctx.Keys.Pgp.Decrypt(Encoding.ASCII.GetBytes(armoured))); }
+        byte[] key;
+        try { key = ExamKeys.Parse(ctx.Keys.Pgp.Decrypt(Encoding.ASCII.GetBytes(armoured))); }
         catch (Exception e) when (e is Org.BouncyCastle.Bcpg.OpenPgp.PgpException or FormatException or IOException or ArgumentException)
         {
             return Answer(Fail("INVALID_KEY", "the key is not an OpenPGP message to this server holding an AES-256 key"));
         }
         var id = ctx.Store.AddKey(device, user.Id, keyType, armoured);
+        // Unwrapped once here; the form and files of the examination follow at once.
+        ctx.ExamKeys.Remember(id, key);
         return Answer(Records.Status(new UploadKeyResponse { last_id = (int)id }));
     }
 

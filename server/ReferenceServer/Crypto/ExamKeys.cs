@@ -31,6 +31,9 @@ public sealed class ExamKeys(Store store, PgpKeys pgp)
         return key;
     }
 
+    /// <summary>Keeps a key that was just unwrapped for the id, so its first use does not unwrap it again.</summary>
+    public void Remember(long keyId, byte[] key) => _unwrapped[keyId] = key;
+
     public static byte[] ParseIV(string iv)
     {
         var bytes = Convert.FromBase64String(iv.Trim());

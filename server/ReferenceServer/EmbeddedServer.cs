@@ -73,6 +73,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Log = quiet ? _ => { } : line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line),
         };
         var server = new EmbeddedServer(app, ctx);
+        // Uploads cut short by a stop or a crash leave only incoming files behind; their senders send them again.
+        var incoming = Path.GetDirectoryName(ctx.NewIncomingPath())!;
+        foreach (var stale in Directory.EnumerateFiles(incoming)) File.Delete(stale);
 
         app.Use(async (http, next) =>
         {

@@ -74,8 +74,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         };
         var server = new EmbeddedServer(app, ctx);
         // Uploads cut short by a stop or a crash leave only incoming files behind; their senders send them again.
-        var incoming = Path.GetDirectoryName(ctx.NewIncomingPath())!;
-        foreach (var stale in Directory.EnumerateFiles(incoming)) File.Delete(stale);
+        if (Directory.Exists(ctx.IncomingFolder))
+            foreach (var stale in Directory.EnumerateFiles(ctx.IncomingFolder)) File.Delete(stale);
 
         app.Use(async (http, next) =>
         {

@@ -43,10 +43,11 @@ public sealed class ServerContext
     /// <summary>A fresh path for a file still arriving; beside the stored files so that keeping it is a rename.</summary>
     public string NewIncomingPath()
     {
-        var folder = Path.Combine(FilesFolder, "incoming");
-        Directory.CreateDirectory(folder);
-        return Path.Combine(folder, ServerKeys.RandomText(20) + ".tmp");
+        Directory.CreateDirectory(IncomingFolder);
+        return Path.Combine(IncomingFolder, ServerKeys.RandomText(20) + ".tmp");
     }
+
+    public string IncomingFolder => Path.Combine(FilesFolder, "incoming");
 
     /// <summary>Moves a complete incoming file (flushed to disk) into the case's folder; returns its stored name.</summary>
     public string KeepFile(long caseId, string incomingPath)

@@ -43,6 +43,37 @@ public sealed class LifetimeTests
         }
     }
 
+    [Fact]
+    public async Task A_missing_public_key_file_is_written_again_and_never_costs_the_secret_key()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kx-server-pgp-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new ServerOptions { DataFolder = folder, PgpKeyBits = 1024 };
+            long caseId;
+            await using (var first = await EmbeddedServer.StartAsync(options))
+            {
+                using var client = await TestClient.CreateAsync(first);
+                var started = await client.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
+                caseId = started.Id;
+                await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(4), last: true);
+            }
+            // A start that stopped between the two key files, or a public file removed by hand.
+            File.Delete(Path.Combine(folder, "pgp_public_key.asc"));
+
+            await using var second = await EmbeddedServer.StartAsync(options);
+            Assert.Equal(TestClient.Jpeg(4), Assert.Single(second.GetCaseImages(caseId)));
+            using var again = await TestClient.CreateAsync(second);
+            var next = await again.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
+            await again.UploadEncrypted("uploadImageEnc", next.Device, next.Key, next.KeyId, next.FormId, TestClient.Jpeg(5), last: true);
+            Assert.Equal(TestClient.Jpeg(5), Assert.Single(second.GetCaseImages(next.Id)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("http://0.0.0.0:0")]
     [InlineData("http://192.0.2.1:0")]

@@ -62,6 +62,29 @@ public sealed class UploadTests(ServerFixture fixture)
         Assert.Equal(2, (int)user["data"]!["examinations_available"]!.AsArray().Single(e => (int)e!["place"]!["id"]! == 1001)!["available_quantity"]!);
     }
 
+    [Fact]
+    public async Task Repeats_of_a_form_or_a_document_session_that_arrive_together_make_one_case()
+    {
+        var device = await Client.LoginNewDevice(DemoData.WOUND);
+        var key = new TestClient.ExamKey();
+        var keyId = await Client.UploadKey(device, key);
+        // A retry that overtakes its first attempt, which the server is still handling.
+        var forms = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Client.UploadForm(device, key, keyId, new JsonObject { ["mode"] = "DEV" })));
+        Assert.Single(forms.Select(f => (string?)f["form_id"]).Distinct());
+        Assert.Single(fixture.Server.GetCases(), k => k.KeyId == keyId);
+
+        var documentKey = new TestClient.ExamKey();
+        var documentKeyId = await Client.UploadKey(device, documentKey);
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            Client.UploadEncrypted("uploadPatientDocument", device, documentKey, documentKeyId, "0", TestClient.Document("Lelet", TestClient.Jpeg((byte)i)))));
+        Assert.Equal(8, Assert.Single(fixture.Server.GetCases(), k => k.KeyId == documentKeyId).DocumentCount);
+
+        var token = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        var patients = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            Client.PostForm("newPatient", [new("deviceID", token), new("name", "Twice Sent"), new("patient_UID", "uid-twice-" + device)])));
+        Assert.Single(patients.Select(p => (long?)p.body!["last_id"]).Distinct());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -74,6 +97,24 @@ public sealed class UploadTests(ServerFixture fixture)
         var formId = (string)(await Client.UploadForm(device, key, keyId, new JsonObject { ["mode"] = "DEV", ["project"] = "wound" }))["form_id"]!;
         await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, TestClient.Jpeg(3), last: true);
         Assert.Equal(TestClient.Jpeg(3), Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId))));
+    }
+
+    [Theory]
+    [InlineData(131_071)]
+    [InlineData(1_000_003)]
+    public async Task Pictures_larger_than_the_read_buffer_arrive_whole(int size)
+    {
+        var (device, key, keyId, formId) = await Client.StartCase(DemoData.WOUND, new JsonObject { ["mode"] = "DEV" });
+        var picture = new byte[size];
+        new Random(size).NextBytes(picture);
+        (picture[0], picture[1], picture[^2], picture[^1]) = ((byte)0xFF, (byte)0xD8, (byte)0xFF, (byte)0xD9);
+        var (_, saved) = await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, picture, last: true);
+        Assert.Equal("SAVED", (string?)saved!["response"]);
+        Assert.Equal(picture, Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId))));
+        picture[^1] = 0;
+        var (_, cut) = await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, picture, last: true);
+        Assert.Equal("NOT_A_JPEG", (string?)cut!["response"]);
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(fixture.Server.DataFolder, "files", "incoming")));
     }
 
     public static TheoryData<string, string> BadFiles => new()

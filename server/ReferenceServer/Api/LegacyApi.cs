@@ -260,12 +260,11 @@ public static class LegacyApi
             return Answer(Fail("INVALID_FORM", "the form does not decrypt with the key and IV to a JSON object"));
         }
         // A repeated upload of the same examination (its answer was lost) gets the same case back.
-        var existing = ctx.Store.CaseWithFormForKey(keyId);
-        var caseId = existing?.Id ?? CreateCase(ctx, device, user, keyId, iv, values);
+        var caseId = FindOrCreateCase(ctx, device, user, keyId, iv, values);
         return Answer(Records.Status(new UploadFormV3Response { form_id = caseId.ToString(CultureInfo.InvariantCulture) }));
     }
 
-    private static long CreateCase(ServerContext ctx, string device, UserRow user, long keyId, string iv, JsonObject values)
+    private static long FindOrCreateCase(ServerContext ctx, string device, UserRow user, long keyId, string iv, JsonObject values)
     {
         var target = Answers.Long(values, "sent_to_place_id");
         var offer = ctx.Store.GetOffer(target);
@@ -274,12 +273,13 @@ public static class LegacyApi
         offer ??= placeId > 0 ? ctx.Store.ListOffers().FirstOrDefault(o => o.PlaceId == placeId && o.ExaminationId == examinationId) : null;
         var scheduled = offer is { SchedulingEnabled: not 0 }
             ? DateTime.UtcNow.AddDays(3).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
-        var id = ctx.Store.AddCase(new CaseRow
+        var (id, added) = ctx.Store.FindOrAddCase(new CaseRow
         {
             UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, FormJson = values.ToJsonString(), PlaceId = placeId,
             PlacesExaminationsId = examinationId, ExaminationType = Answers.Str(values, "examination_type") ?? "",
             PatientName = Answers.Str(values, "patient_name") ?? "", PatientUID = Answers.Str(values, "patient_UID") ?? "", DiagnosisScheduledFor = scheduled,
         });
+        if (!added) return id;
         if (offer is not null) ctx.Store.UsePurchase(user.Id, offer.OfferId);
         ctx.Store.MarkPatientPhotographed(device, Answers.Str(values, "patient_UID") ?? "");
         return id;
@@ -300,53 +300,127 @@ public static class LegacyApi
         if (file is null || file.Length == 0) return Answer(Fail("NO_PAYLOAD", "the file part \"payload\" is missing"));
         var iv = form["iv"].ToString();
 
-        byte[] cipher;
-        await using (var s = file.OpenReadStream())
-        {
-            cipher = new byte[file.Length];
-            await s.ReadExactlyAsync(cipher);
-        }
-        JsonObject? document = null;
+        // The upload goes to disk as it is read, hashed and decrypted on the way; only what the checks need stays in memory.
+        var incoming = ctx.NewIncomingPath();
         try
         {
-            var plain = ctx.ExamKeys.Decrypt(keyId, user.Id, iv, cipher);
-            if (kind == "image" ? !IsJpeg(plain) : (document = PatientDocument(plain)) is null)
-                return Answer(Fail(kind == "image" ? "NOT_A_JPEG" : "NOT_A_DOCUMENT", $"the {kind} does not decrypt to a {(kind == "image" ? "JPEG picture" : "patient document")}"));
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException or KeyNotFoundException)
-        {
-            return Answer(Fail("DECRYPTION_FAILED", $"the {kind} does not decrypt with the key and IV"));
-        }
-
-        CaseRow? target;
-        if (formId > 0)
-        {
-            target = ctx.Store.GetCase(formId);
-            if (target is null || target.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
-        }
-        else
-        {
-            // Sessions without a questionnaire send form id 0: their files gather in one case per key.
-            target = ctx.Store.DocumentsCaseForKey(keyId);
-            if (target is null)
+            string sha256;
+            JsonObject? document = null;
+            try
             {
-                var id = ctx.Store.AddCase(new CaseRow { UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, DocumentsOnly = true, PatientName = "" });
+                using var decryptor = ctx.ExamKeys.Decryptor(keyId, user.Id, iv);
+                using var plain = kind == "image" ? new JpegEnds() : (Stream)new MemoryStream();
+                sha256 = await Receive(file, incoming, decryptor, plain, http.RequestAborted);
+                if (plain is JpegEnds ends ? !ends.IsJpeg : (document = PatientDocument(((MemoryStream)plain).GetBuffer().AsSpan(0, (int)plain.Length))) is null)
+                    return Answer(Fail(kind == "image" ? "NOT_A_JPEG" : "NOT_A_DOCUMENT", $"the {kind} does not decrypt to a {(kind == "image" ? "JPEG picture" : "patient document")}"));
+            }
+            catch (Exception e) when (e is FormatException or CryptographicException or KeyNotFoundException)
+            {
+                return Answer(Fail("DECRYPTION_FAILED", $"the {kind} does not decrypt with the key and IV"));
+            }
+
+            CaseRow? target;
+            if (formId > 0)
+            {
+                target = ctx.Store.GetCase(formId);
+                if (target is null || target.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
+            }
+            else
+            {
+                // Sessions without a questionnaire send form id 0: their files gather in one case per key.
+                var (id, _) = ctx.Store.FindOrAddCase(new CaseRow { UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, DocumentsOnly = true, PatientName = "" });
                 target = ctx.Store.GetCase(id)!;
             }
-        }
-        if (document is not null && target.DocumentsOnly && target.PatientName.Length == 0 &&
-            ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Long(document, "patient_id", -1)) is { } patient)
-            ctx.Store.SetCasePatient(target.Id, patient.Name, patient.UID);
+            if (document is not null && target.DocumentsOnly && target.PatientName.Length == 0 &&
+                ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Long(document, "patient_id", -1)) is { } patient)
+                ctx.Store.SetCasePatient(target.Id, patient.Name, patient.UID);
 
-        var stored = ctx.SaveFile(target.Id, cipher);
-        var added = ctx.Store.AddFile(new CaseFileRow
+            var stored = ctx.KeepFile(target.Id, incoming);
+            var added = ctx.Store.AddFile(new CaseFileRow
+            {
+                CaseId = target.Id, Kind = kind, KeyId = keyId, IV = iv, FileName = Path.GetFileName(file.FileName), StoredName = stored,
+                ReferencePhoto = form["reference_photo"] == "1", LastPhoto = form["last_photo"] == "1",
+            }, sha256);
+            if (!added) ctx.DeleteStoredFile(target.Id, stored);
+            ctx.Store.FulfilRequests(target.Id, kind == "image" ? "photo" : "document");
+            return Answer(Ok("SAVED"));
+        }
+        finally
         {
-            CaseId = target.Id, Kind = kind, KeyId = keyId, IV = iv, FileName = Path.GetFileName(file.FileName), StoredName = stored,
-            ReferencePhoto = form["reference_photo"] == "1", LastPhoto = form["last_photo"] == "1",
-        }, Convert.ToHexStringLower(SHA256.HashData(cipher)));
-        if (!added) ctx.DeleteStoredFile(target.Id, stored);
-        ctx.Store.FulfilRequests(target.Id, kind == "image" ? "photo" : "document");
-        return Answer(Ok("SAVED"));
+            if (File.Exists(incoming)) File.Delete(incoming);
+        }
+    }
+
+    /// <summary>
+    /// Copies the uploaded ciphertext to <paramref name="path"/> (flushed to disk) while hashing it and writing its
+    /// decryption to <paramref name="plain"/>; returns the SHA-256 of the ciphertext. A wrong key or IV fails on the padding.
+    /// </summary>
+    private static async Task<string> Receive(IFormFile file, string path, ICryptoTransform decryptor, Stream plain, CancellationToken ct)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(128 * 1024);
+        try
+        {
+            await using var input = file.OpenReadStream();
+            await using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            await using var decrypting = new CryptoStream(plain, decryptor, CryptoStreamMode.Write, leaveOpen: true);
+            int n;
+            while ((n = await input.ReadAsync(buffer, ct)) > 0)
+            {
+                hash.AppendData(buffer, 0, n);
+                output.Write(buffer, 0, n);
+                decrypting.Write(buffer, 0, n);
+            }
+            await decrypting.FlushFinalBlockAsync(ct);
+            output.Flush(flushToDisk: true);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>A write-only sink of a decrypted picture that keeps its first and last two bytes, all the JPEG check needs.</summary>
+    private sealed class JpegEnds : Stream
+    {
+        private readonly byte[] _head = new byte[2];
+        private readonly byte[] _tail = new byte[2];
+        private long _length;
+
+        public bool IsJpeg => LegacyApi.IsJpeg(_length >= 4 ? [_head[0], _head[1], _tail[0], _tail[1]] : []);
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            for (var i = 0; i < buffer.Length && _length + i < 2; i++) _head[_length + i] = buffer[i];
+            if (buffer.Length >= 2) buffer[^2..].CopyTo(_tail);
+            else if (buffer.Length == 1) { _tail[0] = _tail[1]; _tail[1] = buffer[0]; }
+            _length += buffer.Length;
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken ct)
+        {
+            Write(buffer.AsSpan(offset, count));
+            return Task.CompletedTask;
+        }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
+        {
+            Write(buffer.Span);
+            return ValueTask.CompletedTask;
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _length;
+        public override long Position { get => _length; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     private static async Task<Outcome> UploadImage(ServerContext ctx, HttpContext http)
@@ -377,7 +451,7 @@ public static class LegacyApi
     private static readonly string[] DocumentKeys = ["type", "date", "patient_id", "patient_UID", "document"];
 
     /// <summary>The patient-document JSON (type, date, patient_id, patient_UID, Base64 picture), or null.</summary>
-    public static JsonObject? PatientDocument(byte[] plain)
+    public static JsonObject? PatientDocument(ReadOnlySpan<byte> plain)
     {
         try
         {

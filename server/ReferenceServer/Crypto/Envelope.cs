@@ -33,14 +33,10 @@ public static class Envelope
     public const string DELTA_HEADER = "X-Kutivex-Delta";
     public const string CODE_HEADER = "X-Kutivex-Code";
 
-    public static string UrlFriendlyEncode(string v) =>
-        string.IsNullOrEmpty(v) ? "" : v.Replace('+', '-').Replace('/', '_').Replace("=", "");
+    // The client's own URL-safe steps, so both ends agree by construction.
+    public static string UrlFriendlyEncode(string v) => Kutivex.API.KutivexCryptography.UrlFriendlyEncode(v);
 
-    public static string UrlFriendlyDecode(string v)
-    {
-        var padded = v + new string('=', (4 - v.Length % 4) % 4);
-        return padded.Replace('-', '+').Replace('_', '/');
-    }
+    public static string UrlFriendlyDecode(string v) => Kutivex.API.KutivexCryptography.UrlFriendlyDecode(v);
 
     public static byte[] FromUrlFriendly(string v) => Convert.FromBase64String(UrlFriendlyDecode(v.Trim()));
 

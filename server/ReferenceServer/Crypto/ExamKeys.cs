@@ -40,6 +40,13 @@ public sealed class ExamKeys(Store store, PgpKeys pgp)
 
     public byte[] Decrypt(long keyId, long? userId, string iv, byte[] cipher) => Envelope.AesDecrypt(cipher, Get(keyId, userId), ParseIV(iv));
 
+    /// <summary>A decryptor of files of the key (the user's own) and IV, for uploads decrypted as they stream in.</summary>
+    public ICryptoTransform Decryptor(long keyId, long? userId, string iv)
+    {
+        using var aes = Aes.Create();
+        return aes.CreateDecryptor(Get(keyId, userId), ParseIV(iv));
+    }
+
     public byte[] Encrypt(long keyId, string iv, byte[] plain) => Envelope.AesEncrypt(plain, Get(keyId, null), ParseIV(iv));
 }
 

@@ -52,6 +52,16 @@ public sealed class PgpKeys
         return new PgpKeys(bundle, passphrase);
     }
 
+    /// <summary>The armoured public key ring that belongs to the secret keys, for when only the secret file is left.</summary>
+    public string ArmouredPublic()
+    {
+        var ring = _bundle.GetKeyRings().First();
+        return Armour(output =>
+        {
+            foreach (var secret in ring.GetSecretKeys()) secret.PublicKey.Encode(output);
+        });
+    }
+
     private static string Armour(Action<Stream> write)
     {
         var ms = new MemoryStream();

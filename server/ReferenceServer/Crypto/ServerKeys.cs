@@ -95,8 +95,13 @@ public sealed class ServerKeys : IDisposable
         var pgpSecretPath = Path.Combine(folder, PGP_SECRET_FILE);
         var pgpPublicPath = Path.Combine(folder, PGP_PUBLIC_FILE);
         PgpKeys pgp;
-        if (File.Exists(pgpSecretPath) && File.Exists(pgpPublicPath))
+        if (File.Exists(pgpSecretPath))
+        {
+            // Every stored examination key is wrapped to this secret key: never replace it, only
+            // write its public half again when that file went missing.
             pgp = PgpKeys.Load(File.ReadAllText(pgpSecretPath), passphrase);
+            if (!File.Exists(pgpPublicPath)) File.WriteAllText(pgpPublicPath, pgp.ArmouredPublic());
+        }
         else
         {
             pgp = PgpKeys.Generate(options.PgpKeyBits, passphrase, out var armouredSecret, out var armouredPublic);

@@ -17,14 +17,17 @@ public sealed partial class Store
     public long AddPatient(string deviceId, PatientRow p)
     {
         using var c = Open();
+        using var tx = c.BeginTransaction(deferred: false);
         if (p.UID.Length > 0 && Scalar(c, "SELECT id FROM patients WHERE device_id = $d AND uid = $u", ("$d", deviceId), ("$u", p.UID)) is long existing)
             return existing;
-        return Insert(c, """
+        var id = Insert(c, """
             INSERT INTO patients(device_id, uid, name, mothers_maiden_name, taj_number, gender, zip_code, city, street_address, birth_date, created_utc)
             VALUES ($d, $uid, $n, $m, $taj, $g, $zip, $city, $street, $birth, $t)
             """,
             ("$d", deviceId), ("$uid", p.UID), ("$n", p.Name), ("$m", p.MothersMaidenName), ("$taj", p.TajNumber), ("$g", p.Gender),
             ("$zip", p.ZipCode), ("$city", p.City), ("$street", p.StreetAddress), ("$birth", p.BirthDate), ("$t", Now()));
+        tx.Commit();
+        return id;
     }
 
     public List<PatientRow> ListPatients(string deviceId)
@@ -86,10 +89,24 @@ public sealed partial class Store
         DiagnosisScheduledFor = S(r, "diagnosis_scheduled_for"), InferenceJson = SN(r, "inference_json"), DocumentsOnly = I(r, "documents_only") != 0,
     };
 
-    public long AddCase(CaseRow k)
+    /// <summary>
+    /// The case of the key (the one with the form, or the documents-only one), added when there is none yet.
+    /// One write transaction, so repeats of an upload that arrive together never make two cases.
+    /// </summary>
+    public (long id, bool added) FindOrAddCase(CaseRow k)
     {
         using var c = Open();
-        return Insert(c, """
+        using var tx = c.BeginTransaction(deferred: false);
+        if (Scalar(c, "SELECT id FROM cases WHERE key_id = $k AND documents_only = $doc ORDER BY id LIMIT 1",
+                ("$k", k.KeyId), ("$doc", k.DocumentsOnly ? 1 : 0)) is long existing)
+            return (existing, false);
+        var id = InsertCase(c, k);
+        tx.Commit();
+        return (id, true);
+    }
+
+    private static long InsertCase(SqliteConnection c, CaseRow k) =>
+        Insert(c, """
             INSERT INTO cases(user_id, device_id, key_id, iv, form_json, place_id, places_examinations_id, examination_type, patient_name,
                 patient_uid, status, inserted_utc, diagnosis_scheduled_for, documents_only)
             VALUES ($u, $d, $k, $iv, $f, $p, $pe, $et, $pn, $puid, $s, $t, $ds, $doc)
@@ -97,24 +114,11 @@ public sealed partial class Store
             ("$u", k.UserId), ("$d", k.DeviceId), ("$k", k.KeyId), ("$iv", k.IV), ("$f", k.FormJson), ("$p", k.PlaceId),
             ("$pe", k.PlacesExaminationsId), ("$et", k.ExaminationType), ("$pn", k.PatientName), ("$puid", k.PatientUID),
             ("$s", k.Status), ("$t", Now()), ("$ds", k.DiagnosisScheduledFor), ("$doc", k.DocumentsOnly ? 1 : 0));
-    }
 
     public CaseRow? GetCase(long id)
     {
         using var c = Open();
         return Query(c, "SELECT * FROM cases WHERE id = $id", MapCase, ("$id", id)).FirstOrDefault();
-    }
-
-    public CaseRow? CaseWithFormForKey(long keyId)
-    {
-        using var c = Open();
-        return Query(c, "SELECT * FROM cases WHERE key_id = $k AND documents_only = 0 ORDER BY id LIMIT 1", MapCase, ("$k", keyId)).FirstOrDefault();
-    }
-
-    public CaseRow? DocumentsCaseForKey(long keyId)
-    {
-        using var c = Open();
-        return Query(c, "SELECT * FROM cases WHERE key_id = $k AND documents_only = 1 ORDER BY id LIMIT 1", MapCase, ("$k", keyId)).FirstOrDefault();
     }
 
     public List<CaseRow> ListCases(long? userId = null)

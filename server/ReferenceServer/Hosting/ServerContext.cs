@@ -24,16 +24,37 @@ public sealed class ServerContext
     /// <summary>Stores a received file as it arrived (still encrypted); returns its stored name.</summary>
     public string SaveFile(long caseId, byte[] cipher)
     {
+        var incoming = NewIncomingPath();
+        try
+        {
+            using (var fs = new FileStream(incoming, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(cipher);
+                fs.Flush(true);
+            }
+            return KeepFile(caseId, incoming);
+        }
+        finally
+        {
+            if (File.Exists(incoming)) File.Delete(incoming);
+        }
+    }
+
+    /// <summary>A fresh path for a file still arriving; beside the stored files so that keeping it is a rename.</summary>
+    public string NewIncomingPath()
+    {
+        var folder = Path.Combine(FilesFolder, "incoming");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, ServerKeys.RandomText(20) + ".tmp");
+    }
+
+    /// <summary>Moves a complete incoming file (flushed to disk) into the case's folder; returns its stored name.</summary>
+    public string KeepFile(long caseId, string incomingPath)
+    {
         var folder = Path.Combine(FilesFolder, caseId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         var name = ServerKeys.RandomText(20) + ".bin";
-        var tmp = Path.Combine(folder, name + ".tmp");
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-        {
-            fs.Write(cipher);
-            fs.Flush(true);
-        }
-        File.Move(tmp, Path.Combine(folder, name));
+        File.Move(incomingPath, Path.Combine(folder, name));
         return name;
     }
 

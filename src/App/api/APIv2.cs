@@ -134,9 +134,11 @@ public class APIv2 : PersistentSingleton<APIv2>
                     if (request.geolocation_requested == 1 && !string.IsNullOrEmpty(data.country_id))
                         SetSelectedCountryId(data.country_id);
                     GetCountry(GetSelectedCountryId());
+                    // Written before the callback, which flushes the store: a killed app must still know
+                    // the device registered.
+                    PlayerPrefs.SetInt(PrefKeys.Registered, 1);
                     Instance?.GotUserData?.Invoke(LoggedInUser);
                     onComplete(true, answer, false);
-                    PlayerPrefs.SetInt(PrefKeys.Registered, 1);
                     PlayerPrefs.SetString(PrefKeys.LargeQuestionnaire, data.large_questionnaire ?? "");
                     PlayerPrefs.SetString(PrefKeys.OwnUsePermitted, data.own_use_permitted ?? "");
                     Settings.SetPDFPasswordString(data.pdf_password ?? "");

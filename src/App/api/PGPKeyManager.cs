@@ -39,6 +39,9 @@ public class PGPKeyManager : PersistentSingleton<PGPKeyManager>
     /// <summary>A key the envelope can be sent with: downloaded in this run or stored by an earlier one.</summary>
     public static bool keyIsAvailable => keyIsUpdated || keyFromStore;
 
+    /// <summary>The last download attempt failed; requests waiting for a key need not wait out their timeout.</summary>
+    public static bool lastDownloadFailed { get; private set; }
+
     public static string KeyFilePath => Constants.LATEST_PGP_KEY;
 
     protected override void Start()
@@ -79,11 +82,13 @@ public class PGPKeyManager : PersistentSingleton<PGPKeyManager>
                 }
                 keyFromStore = false;
                 keyIsUpdated = true;
+                lastDownloadFailed = false;
                 yield break;
             }
 
             AppLog.APIError("PGPKeyManager.UpdateKey - error", failure);
             if (!keyFromStore) UseStoredKey();
+            lastDownloadFailed = true;
             _retryIntervals.Add(delay);
             yield return new WaitForSeconds(delay);
             delay = Math.Min(delay * 2, MaxRetrySeconds);
@@ -138,6 +143,7 @@ public class PGPKeyManager : PersistentSingleton<PGPKeyManager>
         pubPGPFileContent = "";
         keyIsUpdated = false;
         keyFromStore = false;
+        lastDownloadFailed = false;
         DownloadAttempts = 0;
         _retryIntervals.Clear();
         FirstRetrySeconds = 5f;

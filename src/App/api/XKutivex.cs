@@ -135,11 +135,11 @@ public class XKutivex : MonoBehaviour
     private IEnumerator Send()
     {
         // Wait for a usable server key, but not for ever: a server that cannot even hand out its key
-        // is a network failure for the caller.
+        // is a network failure for the caller, at once when its download has already failed.
         var waited = 0f;
         while (!PGPKeyManager.keyIsAvailable)
         {
-            if (waited >= App.API.API.RequestTimeoutSeconds)
+            if (waited >= App.API.API.RequestTimeoutSeconds || PGPKeyManager.lastDownloadFailed)
             {
                 Fail("the server key is not available");
                 yield break;

@@ -176,6 +176,15 @@ public class APIv2Tests : ApiTestBase
     }
 
     [Fact]
+    public void The_device_counts_as_registered_when_the_user_data_callback_runs()
+    {
+        Login(DemoData.WOUND);
+        PlayerPrefs.DeleteKey(PrefKeys.Registered);
+        var registeredInCallback = Call<bool>(cb => APIv2.GetUserData((_, _, _) => cb(PlayerPrefs.HasKey(PrefKeys.Registered))));
+        Assert.True(registeredInCallback);
+    }
+
+    [Fact]
     public void Deregistration_code_then_a_wrong_and_the_right_code()
     {
         // An account of its own: the demo accounts are shared by the other tests of the collection.

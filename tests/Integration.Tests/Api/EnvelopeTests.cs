@@ -151,6 +151,19 @@ public class EnvelopeTests : ApiTestBase
     }
 
     [Fact]
+    public void Without_any_key_a_request_fails_as_soon_as_the_key_download_failed()
+    {
+        API.RequestTimeoutSeconds = 30;
+        Server.AddFault("api_public_key.txt", "status", count: 1000, status: 500);
+        StartKeyManager(waitForKey: false);
+
+        // Far less than the request timeout: the start screen must not sit on "signing in" for it.
+        var (ok, _, networkError) = Call<(bool, Response<GetUserResponseData>?, bool)>(cb => APIv2.GetUserData((s, r, n) => cb((s, r, n))), timeoutSeconds: 5);
+        Assert.False(ok);
+        Assert.True(networkError);
+    }
+
+    [Fact]
     public void A_key_text_that_does_not_read_fails_the_call_instead_of_stalling_it()
     {
         PGPKeyManager.pubPGPFileContent = "-----BEGIN PUBLIC KEY-----\nnot a key\n-----END PUBLIC KEY-----";

@@ -121,13 +121,14 @@ public static class AssessorPages
     private static string SafeNext(string? next) =>
         next is not null && next.StartsWith("/assessor", StringComparison.Ordinal) && !next.Contains("//", StringComparison.Ordinal) && !next.Contains('\\') ? next : "/assessor";
 
-    private static void SignIn(HttpContext http, AssessorSessions sessions)
+    private static AssessorSessions.Session SignIn(HttpContext http, AssessorSessions sessions)
     {
         var s = sessions.Create();
         http.Response.Cookies.Append(AssessorSessions.COOKIE, s.Id, new CookieOptions
         {
             HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/assessor", Secure = http.Request.IsHttps, IsEssential = true,
         });
+        return s;
     }
 
     /// <summary>
@@ -145,10 +146,7 @@ public static class AssessorPages
             catch (FormatException) { return null; }
             var colon = decoded.IndexOf(':');
             if (colon >= 0 && ServerKeys.SecretEquals(decoded[(colon + 1)..], ctx.Keys.AssessorPassword))
-            {
-                session = ctx.AssessorSessions.Create();
-                http.Response.Cookies.Append(AssessorSessions.COOKIE, session.Id, new CookieOptions { HttpOnly = true, SameSite = SameSiteMode.Strict, Path = "/assessor" });
-            }
+                session = SignIn(http, ctx.AssessorSessions);
         }
         if (session is null || !post) return session;
         if (!http.Request.HasFormContentType || !SameOrigin(http)) return null;

@@ -74,6 +74,27 @@ public sealed class LifetimeTests
         }
     }
 
+    [Fact]
+    public async Task An_empty_stored_assessor_password_is_replaced_by_a_new_one()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kx-server-empty-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            await File.WriteAllTextAsync(Path.Combine(folder, "secrets.json"), "{\"assessor_password\": \"\"}");
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = folder, PgpKeyBits = 1024, SeedDemoData = false });
+            Assert.True(server.AssessorPasswordIsNew);
+            Assert.NotEqual("", server.AssessorPassword);
+            using var browser = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+            using var login = await browser.PostAsync("assessor/login", new FormUrlEncodedContent([new("password", "")]));
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, login.StatusCode);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("http://0.0.0.0:0")]
     [InlineData("http://192.0.2.1:0")]

@@ -68,7 +68,8 @@ public sealed class ServerKeys : IDisposable
         {
             if ((string?)secrets["assessor_password"] != options.AssessorPassword) { secrets["assessor_password"] = options.AssessorPassword; changed = true; }
         }
-        else if (secrets["assessor_password"] is null) { Ensure("assessor_password", () => RandomText(16)); newPassword = true; }
+        // An empty stored password would open the assessor pages to anyone: it counts as none.
+        else Ensure("assessor_password", () => { newPassword = true; return RandomText(16); });
         if (!string.IsNullOrEmpty(options.FaultToken))
         {
             if ((string?)secrets["fault_token"] != options.FaultToken) { secrets["fault_token"] = options.FaultToken; changed = true; }

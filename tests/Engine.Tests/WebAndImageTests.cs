@@ -232,7 +232,8 @@ public sealed class WebRequestFailureTests : IDisposable
         Assert.True(_host.RunUntil(() => op.isDone, 10));
         Assert.True(r.isNetworkError);
         Assert.False(string.IsNullOrEmpty(r.error));
-        Assert.Equal(0, _host.Runtime.PendingIo);
+        // The worker posts the completion just before it signs off, so the count drops right after isDone.
+        Assert.True(_host.RunUntil(() => _host.Runtime.PendingIo == 0, 5), "the failed request stayed pending");
     }
 
     [Fact]

@@ -137,11 +137,17 @@ public static class AppLog
                     _writer.Flush();
                     if (_writer.BaseStream.Length > MaxFileBytes) RollLocked();
                 }
-                catch (IOException) { }
-                catch (ObjectDisposedException) { }
+                // Logging never breaks the caller: a full disk or a file taken away only costs the file copy.
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
             }
         }
-        LineWritten?.Invoke(entry);
+        var handlers = LineWritten;
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action<LogEntry>)handler)(entry); }
+            catch (Exception) { /* a failing log view must not stop the code that logged */ }
+        }
     }
 
     /// <summary>

@@ -123,24 +123,16 @@ public sealed class ServerKeys : IDisposable
 
     public static void CreatePrivateDirectory(string folder)
     {
-        if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        if (!Directory.Exists(folder)) { Directory.CreateDirectory(folder, userOnly); return; }
+        // An existing folder is narrowed too (never a shared, sticky one such as the system temp folder).
+        var mode = File.GetUnixFileMode(folder);
+        if ((mode & UnixFileMode.StickyBit) == 0 && (mode & ~userOnly) != 0) File.SetUnixFileMode(folder, mode & userOnly);
     }
 
-    /// <summary>Writes a file readable only by the user; written beside and renamed so a crash never leaves half a key.</summary>
-    public static void WritePrivate(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options))
-        {
-            fs.Write(Encoding.UTF8.GetBytes(text));
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>Writes a file readable only by the user, durably and atomically, so a crash never leaves half a key.</summary>
+    public static void WritePrivate(string path, string text) => Engine.Storage.AtomicFile.Write(path, text);
 
     public void Dispose() => EnvelopeKey.Dispose();
 }

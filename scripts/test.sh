@@ -14,18 +14,28 @@ if ! grep -q 'Build succeeded' "$results/build.log"; then
   exit 1
 fi
 status=0
-names=(); pids=()
+names=()
+run_project() { # name: runs one test project, its output into the results folder
+  dotnet test "tests/$1/$1.csproj" -c Release --no-build --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type none \
+    --logger "trx;LogFileName=$1.trx" --results-directory "$results" >"$results/$1.log" 2>&1
+}
+report() { echo "== $1"; grep -vE '^\s*$' "$results/$1.log" | tail -40; }
+# The window tests start many app processes under Xvfb; they run after the others, on a quieter machine.
+pids=(); parallel=()
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
-  dotnet test "$proj" -c Release --no-build --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type none \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" >"$results/$name.log" 2>&1 &
-  names+=("$name"); pids+=("$!")
+  names+=("$name")
+  [ "$name" = Desktop.Tests ] && continue
+  run_project "$name" & pids+=("$!"); parallel+=("$name")
 done
-for i in "${!names[@]}"; do
+for i in "${!parallel[@]}"; do
   wait "${pids[$i]}" || status=1
-  echo "== ${names[$i]}"
-  grep -vE '^\s*$' "$results/${names[$i]}.log" | tail -40
+  report "${parallel[$i]}"
 done
+if [ -f tests/Desktop.Tests/Desktop.Tests.csproj ]; then
+  run_project Desktop.Tests || status=1
+  report Desktop.Tests
+fi
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do
   [ -f "$trx" ] || continue

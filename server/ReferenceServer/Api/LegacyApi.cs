@@ -227,6 +227,7 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadKey(ServerContext ctx, HttpContext http)
     {
+        await ctx.Keys.PgpReady;
         var form = await Form(http);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
@@ -247,6 +248,7 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadFormV3(ServerContext ctx, HttpContext http)
     {
+        await ctx.Keys.PgpReady;
         var form = await Form(http);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
@@ -294,6 +296,7 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadFile(ServerContext ctx, HttpContext http, string kind)
     {
+        await ctx.Keys.PgpReady;
         var form = await Form(http);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
@@ -428,6 +431,7 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadImage(ServerContext ctx, HttpContext http)
     {
+        await ctx.Keys.PgpReady;
         var form = await Form(http);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));

@@ -44,6 +44,8 @@ public sealed class BuildSettings
     public string DataFolder { get; set; } = "";
     /// <summary>Folder of the built-in demo server's database and keys; empty means a folder beside the app data.</summary>
     public string DemoServerFolder { get; set; } = "";
+    /// <summary>Bits of the OpenPGP key the built-in demo server makes on its first start; empty means 4096.</summary>
+    public string DemoServerKeyBits { get; set; } = "";
 
     [AttributeUsage(AttributeTargets.Property)]
     public sealed class SecretAttribute : Attribute { }

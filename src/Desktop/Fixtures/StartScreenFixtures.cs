@@ -54,7 +54,7 @@ public sealed class LoggedInFixture(string name, string email, string shows, boo
 
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
-        foreach (var step in LogIn(app, Email)) yield return step;
+        foreach (var step in LogIn(app, DemoData.TELEDERMATOLOGY_USED)) yield return step;
         yield return Status("LOGGEDIN");
         if (!openChoices) yield break;
         yield return new("pressing the next button", () => app.Click(NextButton));
@@ -115,11 +115,9 @@ public sealed class ObsoleteVersionFixture() : DemoServerFixture("obsolete-versi
 public sealed class PaidNothingLeftFixture() : DemoServerFixture("paid-nothing-left",
     "teledermatology.used@demo.kutivex: paid, nothing left: told so, with the web-order button")
 {
-    public const string Email = "teledermatology.used@demo.kutivex";
-
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
-        foreach (var step in LogIn(app, Email)) yield return step;
+        foreach (var step in LogIn(app, DemoData.TELEDERMATOLOGY_USED)) yield return step;
         yield return Status("LOGGEDIN");
         yield return new("the no-examination-left notice", () => app.Shows("NoExaminationLeftPopUp/Card/Text"));
     }

@@ -29,7 +29,7 @@ public static class V2Api
         ["/model/infer"] = (c, j) => Infer(c, Read<InferRequest>(j)),
     };
 
-    private static T Read<T>(string json) where T : new() => RecordJson.Deserialize<T>(json) ?? new T();
+    private static T Read<T>(string json) where T : new() => MalformedRequestException.Read<T>(json);
 
     private static Response Fail(string error, string message, int code = 400) => Records.Refusal(new Response(), error, message, code);
 
@@ -65,6 +65,11 @@ public static class V2Api
         else
         {
             try { answer = call(ctx, envelope.RequestJson); }
+            catch (MalformedRequestException e)
+            {
+                answer = Fail(MalformedRequestException.ERROR, e.Message);
+                status = StatusCodes.Status400BadRequest;
+            }
             catch (Exception e)
             {
                 ctx.Log($"v2{path}: {e.GetType().Name}");

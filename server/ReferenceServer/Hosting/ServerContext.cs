@@ -16,6 +16,7 @@ public sealed class ServerContext
     public required ExamKeys ExamKeys { get; init; }
     public OneTimePasswords OneTimePasswords { get; } = new();
     public Assessor.AssessorSessions AssessorSessions { get; } = new();
+    public required SignInLimiter SignIns { get; init; }
     /// <summary>"http://127.0.0.1:PORT/"; set once the listener is bound.</summary>
     public string BaseUrl { get; set; } = "";
     public string ImageBaseUrl => BaseUrl + "images/";

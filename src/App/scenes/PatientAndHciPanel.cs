@@ -62,6 +62,8 @@ public static class PatientAndHciPanel
         var privacy = BuildPrivacyNotice(card, hcis);
 
         var close = Button(card, "CloseButton", "SPLASH_CLOSE", "Close", () => shade.gameObject.SetActive(false), AppTheme.TextMuted);
+        // Escape closes what is in front: the calendar, the pop-up, then the panel.
+        shade.gameObject.AddComponent<BackButton>().button = close;
         close.Rect().Place(new Vector2(0, 0), new Vector2(40, 28), new Vector2(300, 92));
         var startButton = Button(card, "StartTeledermatologyButton", "SPLASH_START_EXAMINATION", "Start the examination", null, AppTheme.Primary);
         startButton.Rect().Place(new Vector2(1, 0), new Vector2(-40, 28), new Vector2(480, 92), new Vector2(1, 0));
@@ -279,7 +281,6 @@ public static class PatientAndHciPanel
 
         var cancel = Button(card, "CancelButton", "NEW_PATIENT_CANCEL", "Cancel", () => picker.CloseNewPatientPopup(), AppTheme.TextMuted).At(48, 770, 360, 92);
         var save = Button(card, "SaveButton", "NEW_PATIENT_SAVE", "Save the patient", () => picker.AddNewPatient(), AppTheme.Primary).At(832, 770, 360, 92);
-        _ = cancel;
         _ = save;
 
         var taj = card.gameObject.AddComponent<TAJNumberCheck>();
@@ -297,6 +298,7 @@ public static class PatientAndHciPanel
         var calendar = BuildCalendar(popup, birth);
         calendarButton.onClick.AddListener(() => calendar.ShowCalendar(birth.textComponent!));
 
+        popup.gameObject.AddComponent<BackButton>().button = cancel;
         picker.m_newPatientPopup = popup.gameObject;
         picker.m_patientName = patientName;
         picker.m_mothersMaidenName = mother;
@@ -340,7 +342,8 @@ public static class PatientAndHciPanel
             label.fontSize = AppTheme.SmallSize;
             controller._dateItems.Add(cell);
         }
-        Button(card, "CloseCalendar", "SPLASH_CLOSE", "Close", () => panel.gameObject.SetActive(false), AppTheme.TextMuted).At(200, 576, 240, 64);
+        var closeCalendar = Button(card, "CloseCalendar", "SPLASH_CLOSE", "Close", () => panel.gameObject.SetActive(false), AppTheme.TextMuted).At(200, 576, 240, 64);
+        panel.gameObject.AddComponent<BackButton>().button = closeCalendar;
 
         controller._calendarPanel = panel.gameObject;
         controller._yearNumText = year;

@@ -203,8 +203,8 @@ namespace App.Main
                 SetStatus(LOGGED_IN_OFFLINE);
                 m_NextButton?.SetActive(true);
                 isLoggedIn.Invoke();
-                PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
-                PlayerPrefs.Save();
+                // Paused for the offline spell only: the user's own choice comes back with the server.
+                App.API.UploadManager.StoreOfflinePause();
                 StartUploadManagerLoading();
                 return;
             }
@@ -236,6 +236,7 @@ namespace App.Main
             SetStatus(LOGGED_IN);
             m_NextButton?.SetActive(true);
             isLoggedIn.Invoke();
+            App.API.UploadManager.OnServerReachable();
             StartUploadManagerLoading();
 
             if (!teledermatology)

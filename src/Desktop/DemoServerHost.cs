@@ -17,12 +17,18 @@ public sealed class DemoServerHost : IAsyncDisposable
 
     public string BaseUrl => _server.BaseUrl;
 
-    public static async Task<DemoServerHost> StartAsync(string folder)
+    /// <summary>Resolves once the server listens; its OpenPGP key may still be in the making (see <see cref="EmbeddedServer.PgpKeyReady"/>).</summary>
+    public static async Task<DemoServerHost> StartAsync(string folder, int pgpKeyBits = 4096)
     {
         AppFolders.CreatePrivate(folder);
-        var server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = folder, PgpKeyBits = 4096 }).ConfigureAwait(false);
+        var server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = folder, PgpKeyBits = pgpKeyBits }).ConfigureAwait(false);
         return new DemoServerHost(server);
     }
+
+    /// <summary>The key size the settings ask for ("DemoServerKeyBits"), 4096 when not set or not a sensible size.</summary>
+    public static int KeyBits(BuildSettings settings) =>
+        int.TryParse(settings.DemoServerKeyBits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bits) &&
+        bits is >= 1024 and <= 16384 ? bits : 4096;
 
     /// <summary>Points the settings at this server; the secrets are masked in the log from now on.</summary>
     public void Apply(BuildSettings settings)
@@ -34,6 +40,8 @@ public sealed class DemoServerHost : IAsyncDisposable
         settings.JwtSigningKey = _server.JwtSigningKey;
         settings.DevicePropertyText = _server.DevicePropertyText;
         settings.PgpPublicKeyFile = _server.PgpPublicKeyPath;
+        // A first start is still making the OpenPGP key: the first wrap of an examination key waits for it.
+        MyPGP.PgpFileEncryptor.KeyFileReady = _server.PgpKeyReady;
         // The demo server serves its own envelope key and web pages.
         settings.PublicKeyUrl = _server.PublicKeyUrl;
         if (string.IsNullOrEmpty(settings.ServiceUrl)) settings.ServiceUrl = _server.ServiceUrl;

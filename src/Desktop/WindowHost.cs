@@ -76,7 +76,7 @@ public sealed class WindowHost : IDisposable
             return 4;
         }
         // The demo server makes its keys on first start (seconds); the window shows progress meanwhile.
-        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer) : null;
+        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer, DemoServerHost.KeyBits(BuildSettings.Current)) : null;
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         // The host paces frames itself, polling input while it waits (see Pace).

@@ -75,7 +75,8 @@ public class WindowSmokeTests
         using var tmp = new TempFolder();
         var data = Path.Combine(tmp.Path, "data");
 
-        var res = RunAppWith(data, "demo", "--exit-when-scene", "SplashScene");
+        // A small key: a real 4096-bit one would cost seconds of CPU on a busy machine.
+        var res = RunAppWith(data, "demo", "--demo-server-key-bits", "1024", "--exit-when-scene", "SplashScene");
 
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));

@@ -40,6 +40,8 @@ public sealed class TestClient : IDisposable
     {
         var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
         var pem = await http.GetStringAsync("api_public_key.txt");
+        // A first start makes the OpenPGP key in the background.
+        await server.WaitForPgpPublicKeyAsync();
         return new TestClient(server, http, pem);
     }
 

@@ -40,10 +40,11 @@ public static class V2Api
     public static async Task Handle(HttpContext http, ServerContext ctx, string path)
     {
         OpenedEnvelope envelope;
+        var envelopeKey = await ctx.Keys.EnvelopeReady;
         try
         {
             envelope = Envelope.Open(http.Request.Headers[Envelope.CODE_HEADER], http.Request.Headers[Envelope.DELTA_HEADER],
-                http.Request.Headers[Envelope.DATA_HEADER], ctx.Keys);
+                http.Request.Headers[Envelope.DATA_HEADER], envelopeKey);
         }
         catch (EnvelopeException e)
         {

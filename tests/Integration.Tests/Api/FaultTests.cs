@@ -15,7 +15,7 @@ public class FaultTests : ApiTestBase
 
     public static TheoryData<string, int, bool> Faults => new()
     {
-        // fault kind, status, reported as a network error (offline mode)
+        // fault kind, status, reported as a network error
         { "status", 500, true },
         { "status", 404, true },
         { "hang", 0, true },
@@ -28,12 +28,14 @@ public class FaultTests : ApiTestBase
     [MemberData(nameof(Faults))]
     public void User_data(string kind, int status, bool networkError)
     {
+        _ = networkError;
         Login(DemoData.WOUND);
         Server.AddFault("v2/user/get", kind, status: status);
         var (ok, answer, isNetwork) = Call<(bool, Response<GetUserResponseData>?, bool)>(cb => APIv2.GetUserData((s, r, n) => cb((s, r, n))));
         Assert.False(ok);
         Assert.Null(answer);
-        Assert.Equal(networkError, isNetwork);
+        // Also an answer that cannot be read: for the offline decision it is no answer.
+        Assert.True(isNetwork);
     }
 
     [Theory]

@@ -63,6 +63,9 @@ namespace App.Helpers
             return path.Length > root.Length + 1 && path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         }
 
+        /// <summary>A 15-character unique key, the name of every package folder.</summary>
+        public static bool IsPackageFolderName(string name) => name.Length == 15 && name.All(c => KeyGenerator.ALPHABET.Contains(c));
+
         /// <summary>
         /// Whether <paramref name="path"/> names an upload package folder: a direct child of the data folder whose
         /// name is a 15-character unique key, and not a link.
@@ -75,8 +78,7 @@ namespace App.Helpers
                 var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
                 var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Platform.PersistentDataPath));
                 if (!string.Equals(Path.GetDirectoryName(full), root, StringComparison.Ordinal)) return false;
-                var name = Path.GetFileName(full);
-                if (name.Length != 15 || !name.All(c => KeyGenerator.ALPHABET.Contains(c))) return false;
+                if (!IsPackageFolderName(Path.GetFileName(full))) return false;
                 var info = new DirectoryInfo(full);
                 return !info.Exists || info.LinkTarget == null;
             }

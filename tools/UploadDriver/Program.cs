@@ -43,8 +43,9 @@ static class Driver
         AppScenes.Register();
         new GameObject("API").AddComponent<API>();
         new GameObject("APIv2").AddComponent<APIv2>();
+        // The legacy upload calls need no envelope key; the newer calls (answers, login) wait for it themselves.
         new GameObject("PGPKeyManager").AddComponent<PGPKeyManager>();
-        if (!host.RunUntil(() => PGPKeyManager.keyIsUpdated, 60)) { Console.Error.WriteLine("the server key was not downloaded"); return 3; }
+        if (args[0] != "run" && !host.RunUntil(() => PGPKeyManager.keyIsUpdated, 60)) { Console.Error.WriteLine("the server key was not downloaded"); return 3; }
         return args[0] switch
         {
             "run" => Run(host, opts),
@@ -81,6 +82,7 @@ static class Driver
         UploadQueueScreen.Load();
         if (!host.RunUntil(() => UploadManager.Instance && UploadManager.Instance!.loggedIn, 10)) { Console.Error.WriteLine("no upload manager"); return 3; }
         var m = UploadManager.Instance!;
+        var started = Stopwatch.StartNew();
         Console.Out.WriteLine("READY");
         Console.Out.Flush();
         var longest = 0.0;
@@ -95,6 +97,7 @@ static class Driver
             if (host.Runtime.PendingIo == 0) Thread.Sleep(2);
         }
         host.RunFrames(2);
+        Console.Out.WriteLine("READY_MS " + started.ElapsedMilliseconds + " TOTAL_MS " + Environment.TickCount64.ToString(CultureInfo.InvariantCulture));
         Console.Out.WriteLine("LONGEST_FRAME_MS " + longest.ToString("0.0", CultureInfo.InvariantCulture));
         return 0;
     }

@@ -27,7 +27,7 @@ public class UploadKillTests : UploadTestBase
         var kills = KillPoints;
         Login(DemoData.TELEDERMATOLOGY_PLUS);
         var packages = Enumerable.Range(0, 5)
-            .Select(i => (name: "Kill Patient " + i, writer: PackageWriter.Create().WithForm("Kill Patient " + i).WithImages(Math.Max(3, kills / 2), size: 64 * 1024)))
+            .Select(i => (name: "Kill Patient " + i, writer: PackageWriter.Create().WithForm("Kill Patient " + i).WithImages(Math.Max(3, kills), size: 64 * 1024)))
             .ToList();
         foreach (var (_, w) in packages) UploadManager.Enqueue(w.Path);
         Host.Dispose();

@@ -100,7 +100,9 @@ public static class SplashScene
         logic.logo = logo;
         logic.flag = flag;
 
-        BuildLogin(body, logic);
+        var registration = BuildLogin(body, logic);
+        var settings = SettingsPanel.Build(logic, () => registration.OpenSteps("MODIFY_USER_DATA_HEADER"));
+        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).At(40, H - 96, 280, 72);
         var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).Centered(520, 112, 0, 180);
         logic.m_NextButton = next.gameObject;
         next.gameObject.SetActive(false);
@@ -130,7 +132,7 @@ public static class SplashScene
         };
     }
 
-    private static void BuildLogin(RectTransform body, SplashLogic logic)
+    private static RegistrationPanel.Layout BuildLogin(RectTransform body, SplashLogic logic)
     {
         var card = Card(body, "m_RegistrationField").Centered(760, 540, 0, 40);
         Label(card, "Header", "SPLASH_LOGIN_HEADER", "Log in with your account", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 680, 56);
@@ -147,6 +149,7 @@ public static class SplashScene
         logic.m_EmailText = email;
         logic.m_PasswordText = password;
         card.gameObject.SetActive(false);
+        return registration;
     }
 
     private static GameObject BuildChoices(RectTransform body, SplashLogic logic)

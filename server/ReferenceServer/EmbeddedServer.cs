@@ -104,6 +104,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             http.Response.Headers["X-Content-Type-Options"] = "nosniff";
             try { await next(http); }
+            catch (FormBodyException e) when (!http.Response.HasStarted)
+            {
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await Answers.Write(http.Response, Answers.Fail("BAD_FORM", e.Message));
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 ctx.Log($"{http.Request.Path}: unhandled {e.GetType().Name}");

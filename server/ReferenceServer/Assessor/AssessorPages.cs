@@ -32,7 +32,7 @@ public static class AssessorPages
         app.MapPost("/assessor/login", async (HttpContext http) =>
         {
             if (!SameOrigin(http)) return Results.StatusCode(403);
-            var form = await http.Request.ReadFormAsync();
+            var form = await FormBody.ReadAsync(http, incomingFolder: null);
             if (!ServerKeys.SecretEquals(form["password"].ToString(), ctx.Keys.AssessorPassword))
             {
                 await Task.Delay(300);
@@ -80,7 +80,7 @@ public static class AssessorPages
         app.MapPost("/assessor/case/{id:long}/request", async (HttpContext http, long id) =>
         {
             if (await Authorised(http, ctx, post: true) is null) return Results.StatusCode(403);
-            var form = await http.Request.ReadFormAsync();
+            var form = await FormBody.ReadAsync(http, incomingFolder: null);
             var type = form["type"].ToString();
             var text = form["text"].ToString().Trim();
             if (ctx.Store.GetCase(id) is null || !RequestTypes.Contains(type)) return Results.BadRequest();
@@ -93,7 +93,7 @@ public static class AssessorPages
         app.MapPost("/assessor/case/{id:long}/inference", async (HttpContext http, long id) =>
         {
             if (await Authorised(http, ctx, post: true) is null) return Results.StatusCode(403);
-            var form = await http.Request.ReadFormAsync();
+            var form = await FormBody.ReadAsync(http, incomingFolder: null);
             var lines = form["lines"].ToString().Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
             if (ctx.Store.GetCase(id) is null) return Results.NotFound();
             ctx.Store.SetInference(id, new JsonArray(lines.Select(l => (JsonNode)JsonValue.Create(l)!).ToArray()).ToJsonString());
@@ -149,8 +149,8 @@ public static class AssessorPages
                 session = SignIn(http, ctx.AssessorSessions);
         }
         if (session is null || !post) return session;
-        if (!http.Request.HasFormContentType || !SameOrigin(http)) return null;
-        var form = await http.Request.ReadFormAsync();
+        if (!SameOrigin(http)) return null;
+        var form = await FormBody.ReadAsync(http, incomingFolder: null);
         return ServerKeys.SecretEquals(form["csrf"].ToString(), session.CsrfToken) ? session : null;
     }
 

@@ -25,8 +25,7 @@ public sealed class RegistrationTests : SplashTestBase
     private void OpenLoginPanel()
     {
         OpenSplash();
-        WaitForStatus(Logic.UNDEFINED_ERROR);
-        Assert.True(Shown(Logic.m_RegistrationField));
+        Assert.True(Host.RunUntil(() => Shown(Logic.m_RegistrationField), 60), "no login panel; status " + Logic.StatusKey);
     }
 
     /// <summary>Clicks a button of the registration panel, or else of the start screen.</summary>

@@ -118,7 +118,8 @@ public sealed class SettingsTests : SplashTestBase
         Assert.Equal(Settings.APIURL_DEFAULT, Settings.ApiUrl);
         Assert.False(Settings.devMode);
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 1));
-        WaitForStatus(Logic.UNDEFINED_ERROR); // the start screen asked the real server, not the test one
+        // The start screen asked the real server, which does not know this device, not the test one.
+        Assert.True(Host.RunUntil(() => Shown(Logic.m_RegistrationField), 60), "no login panel; status " + Logic.StatusKey);
     }
 
     [Fact]

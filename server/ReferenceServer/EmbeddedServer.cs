@@ -92,7 +92,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var ctx = new ServerContext
         {
             Store = store, Keys = keys, Options = options, DataFolder = folder, Faults = new FaultInjector(),
-            ExamKeys = new ExamKeys(store, keys),
+            ExamKeys = new ExamKeys(store, keys), SignIns = new SignInLimiter(options),
             Log = quiet ? _ => { } : line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line),
         };
         var server = new EmbeddedServer(app, ctx);

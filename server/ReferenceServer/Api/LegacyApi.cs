@@ -43,7 +43,10 @@ public static class LegacyApi
     private static Response Ok(string response = "SUCCESS") => Records.Status(new Response(), response);
 
     /// <summary>A token payload read as the client's request record.</summary>
-    private static T As<T>(JsonObject payload) where T : new() => RecordJson.Deserialize<T>(payload.ToJsonString()) ?? new T();
+    private static T As<T>(JsonObject payload) where T : new() =>
+        UnicodeCheck.FirstInvalid(payload) is { } bad
+            ? throw new MalformedRequestException(UnicodeCheck.MESSAGE + " at " + bad)
+            : MalformedRequestException.Read<T>(payload.ToJsonString());
 
     private static async Task Run(HttpContext http, ServerContext ctx, Func<ServerContext, HttpContext, Task<Outcome>> handler)
     {
@@ -52,6 +55,10 @@ public static class LegacyApi
         catch (FormBodyException e)
         {
             outcome = Refuse(400, "BAD_FORM", e.Message);
+        }
+        catch (MalformedRequestException e)
+        {
+            outcome = Refuse(400, MalformedRequestException.ERROR, e.Message);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException or BadHttpRequestException)
         {
@@ -270,6 +277,9 @@ public static class LegacyApi
         {
             return Answer(Fail("INVALID_FORM", "the form does not decrypt with the key and IV to a JSON object"));
         }
+        // Such text cannot be stored: refused as the sender's fault, so the client does not send it again and again.
+        if (UnicodeCheck.FirstInvalid(values) is { } bad)
+            return Refuse(400, "INVALID_FORM", "the form holds text that is not valid Unicode (a lone surrogate escape) at " + bad);
         // A repeated upload of the same examination (its answer was lost) gets the same case back.
         var caseId = FindOrCreateCase(ctx, device, user, keyId, iv, values);
         return Answer(Records.Status(new UploadFormV3Response { form_id = caseId.ToString(CultureInfo.InvariantCulture) }));

@@ -43,7 +43,10 @@ public static class LegacyApi
     private static Response Ok(string response = "SUCCESS") => Records.Status(new Response(), response);
 
     /// <summary>A token payload read as the client's request record.</summary>
-    private static T As<T>(JsonObject payload) where T : new() => RecordJson.Deserialize<T>(payload.ToJsonString()) ?? new T();
+    private static T As<T>(JsonObject payload) where T : new() =>
+        UnicodeCheck.FirstInvalid(payload) is { } bad
+            ? throw new MalformedRequestException(UnicodeCheck.MESSAGE + " at " + bad)
+            : MalformedRequestException.Read<T>(payload.ToJsonString());
 
     private static async Task Run(HttpContext http, ServerContext ctx, Func<ServerContext, HttpContext, Task<Outcome>> handler)
     {
@@ -52,6 +55,10 @@ public static class LegacyApi
         catch (FormBodyException e)
         {
             outcome = Refuse(400, "BAD_FORM", e.Message);
+        }
+        catch (MalformedRequestException e)
+        {
+            outcome = Refuse(400, MalformedRequestException.ERROR, e.Message);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException or BadHttpRequestException)
         {
@@ -106,7 +113,9 @@ public static class LegacyApi
         var email = (req.email ?? "").Trim();
         if (!ValidEmail(email)) return Task.FromResult(Answer(Fail("INVALID_EMAIL", "not an e-mail address")));
         var code = ctx.Store.CreateCode(email, REGISTER, RandomNumberGenerator.GetString(CodeAlphabet, 12), RegistrationCodeLifetime, req.project ?? "");
-        ctx.Store.AddMail(email, "Registration code", $"Your registration code: {code}");
+        // The link opens the code page of the app on the user's computer, filled in (kutivex:// scheme).
+        ctx.Store.AddMail(email, "Registration code",
+            $"Your registration code: {code}\nOr open this link on the computer where Kutivex runs: {App.Main.RegistrationLink.SchemeLink(email, code)}");
         var existing = ctx.Store.FindUserByEmail(email);
         var remaining = ctx.Store.CodeRemainingSeconds(email, REGISTER);
         return Task.FromResult(Answer(Records.Status(new RegisterUserResponse
@@ -268,6 +277,9 @@ public static class LegacyApi
         {
             return Answer(Fail("INVALID_FORM", "the form does not decrypt with the key and IV to a JSON object"));
         }
+        // Such text cannot be stored: refused as the sender's fault, so the client does not send it again and again.
+        if (UnicodeCheck.FirstInvalid(values) is { } bad)
+            return Refuse(400, "INVALID_FORM", "the form holds text that is not valid Unicode (a lone surrogate escape) at " + bad);
         // A repeated upload of the same examination (its answer was lost) gets the same case back.
         var caseId = FindOrCreateCase(ctx, device, user, keyId, iv, values);
         return Answer(Records.Status(new UploadFormV3Response { form_id = caseId.ToString(CultureInfo.InvariantCulture) }));

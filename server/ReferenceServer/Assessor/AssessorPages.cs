@@ -33,11 +33,11 @@ public static class AssessorPages
         {
             if (!SameOrigin(http)) return Results.StatusCode(403);
             var form = await FormBody.ReadAsync(http, incomingFolder: null);
-            if (!ServerKeys.SecretEquals(form["password"].ToString(), ctx.Keys.AssessorPassword))
-            {
-                await Task.Delay(300);
-                return Page(http, "Sign in", LoginForm("Wrong password."), 401);
-            }
+            var attempt = ctx.SignIns.Begin(ASSESSOR_ACCOUNT, http.Connection.RemoteIpAddress?.ToString(), out var wait);
+            if (attempt is null) return TooMany(http, wait);
+            var right = ServerKeys.SecretEquals(form["password"].ToString(), ctx.Keys.AssessorPassword);
+            ctx.SignIns.Finish(attempt, right);
+            if (!right) return Page(http, "Sign in", LoginForm("Wrong password."), 401);
             SignIn(http, sessions);
             return Results.Redirect("/assessor");
         });
@@ -112,7 +112,7 @@ public static class AssessorPages
         {
             if (await Authorised(http, ctx, post: false) is not { } s) return ToLogin(http);
             var rows = string.Concat(ctx.Store.ListMails().Select(m =>
-                $"<tr><td>{E(m.SentUtc)}</td><td>{E(m.To)}</td><td>{E(m.Subject)}</td><td>{E(m.Body)}</td></tr>"));
+                $"<tr><td>{E(m.SentUtc)}</td><td>{E(m.To)}</td><td>{E(m.Subject)}</td><td style=\"white-space:pre-wrap\">{E(m.Body)}</td></tr>"));
             return Page(http, "Sent mails", "<p>Codes the server would have mailed (registration and deregistration).</p>" +
                 $"<table><tr><th>Sent (UTC)</th><th>To</th><th>Subject</th><th>Text</th></tr>{rows}</table>" + Footer(s));
         });
@@ -145,8 +145,16 @@ public static class AssessorPages
             try { decoded = Encoding.UTF8.GetString(Convert.FromBase64String(auth.Parameter)); }
             catch (FormatException) { return null; }
             var colon = decoded.IndexOf(':');
-            if (colon >= 0 && ServerKeys.SecretEquals(decoded[(colon + 1)..], ctx.Keys.AssessorPassword))
-                session = SignIn(http, ctx.AssessorSessions);
+            // The same limits as the sign-in form: Basic credentials are a password guess too.
+            var attempt = ctx.SignIns.Begin(ASSESSOR_ACCOUNT, http.Connection.RemoteIpAddress?.ToString(), out var wait);
+            if (attempt is null)
+            {
+                http.Items[LockedKey] = wait;
+                return null;
+            }
+            var right = colon >= 0 && ServerKeys.SecretEquals(decoded[(colon + 1)..], ctx.Keys.AssessorPassword);
+            ctx.SignIns.Finish(attempt, right);
+            if (right) session = SignIn(http, ctx.AssessorSessions);
         }
         if (session is null || !post) return session;
         if (!SameOrigin(http)) return null;
@@ -162,7 +170,18 @@ public static class AssessorPages
                                       string.Equals(o.Authority, http.Request.Host.Value, StringComparison.OrdinalIgnoreCase));
     }
 
+    private const string ASSESSOR_ACCOUNT = "assessor";
+    private static readonly object LockedKey = new();
+
+    private static IResult TooMany(HttpContext http, TimeSpan wait)
+    {
+        var seconds = SignInLimiter.Seconds(wait);
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return Page(http, "Sign in", LoginForm($"Too many failed sign-ins. Try again in {seconds} seconds."), StatusCodes.Status429TooManyRequests);
+    }
+
     private static IResult ToLogin(HttpContext http) =>
+        http.Items.TryGetValue(LockedKey, out var wait) && wait is TimeSpan w ? TooMany(http, w) :
         Results.Redirect("/assessor/login?next=" + Uri.EscapeDataString(http.Request.Path + http.Request.QueryString));
 
     private static IResult Page(HttpContext http, string title, string body, int status = 200)

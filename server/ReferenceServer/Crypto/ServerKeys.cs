@@ -152,9 +152,12 @@ public sealed class ServerKeys : IDisposable
 
     public static void CreatePrivateDirectory(string folder)
     {
-        if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        if (!Directory.Exists(folder)) { Directory.CreateDirectory(folder, userOnly); return; }
+        // An existing folder is narrowed too (never a shared, sticky one such as the system temp folder).
+        var mode = File.GetUnixFileMode(folder);
+        if ((mode & UnixFileMode.StickyBit) == 0 && (mode & ~userOnly) != 0) File.SetUnixFileMode(folder, mode & userOnly);
     }
 
     /// <summary>Writes a file readable only by the user; written beside and renamed so a crash never leaves half a key.</summary>
@@ -173,6 +176,8 @@ public sealed class ServerKeys : IDisposable
                 fs.Flush(true);
             }
             File.Move(tmp, path, overwrite: true);
+            // The rename itself must survive a power cut too.
+            Engine.Storage.AtomicFile.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         }
         finally
         {

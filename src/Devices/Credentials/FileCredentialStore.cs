@@ -27,6 +27,8 @@ public sealed class FileCredentialStore : ICredentialStore
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FILE_NAME);
         EnsureFolder();
+        // A write killed half-way leaves a temporary holding a full copy of the master key.
+        AtomicFile.RemoveStale(FilePath);
     }
 
     /// <summary>"~/.config/Kutivex/credentials" (or the system's equivalent of the user's config folder).</summary>
@@ -61,22 +63,48 @@ public sealed class FileCredentialStore : ICredentialStore
     private Dictionary<string, string> Load()
     {
         if (!File.Exists(FilePath)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        var bytes = File.ReadAllBytes(FilePath);
+        var problem = Parse(bytes, out var map);
+        if (problem == null) return map;
+        string? aside = null;
+        try { aside = AtomicFile.KeepAside(FilePath, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var text = $"The credential file {FilePath} is damaged ({problem}); it was left as it is"
+            + (aside != null ? $" and a copy kept as {aside}." : ".");
+        StorageLog.Report(text);
+        throw new InvalidDataException(text);
+    }
+
+    // Only ever written as one object of texts; a name twice would leave open which master key was meant.
+    private static string? Parse(byte[] bytes, out Dictionary<string, string> map)
+    {
+        map = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath));
-            return map == null ? throw new InvalidDataException("empty document") : new Dictionary<string, string>(map, StringComparer.Ordinal);
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it holds no object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) return "a value is a " + p.Value.ValueKind;
+                if (!map.TryAdd(p.Name, p.Value.GetString()!)) return "a name appears twice";
+            }
+            return null;
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"The credential file {FilePath} is damaged; it was left as it is.", e);
+            return e.Message;
+        }
+        catch (InvalidOperationException)
+        {
+            return "a text holds a broken escape";
         }
     }
 
     private void Save(Dictionary<string, string> all)
     {
         EnsureFolder();
-        PreferenceStore.WriteAtomically(FilePath, JsonSerializer.SerializeToUtf8Bytes(all));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(FilePath, FileMode);
+        // Written 0600 from the start: the temporary never shows the key to anyone else either.
+        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(all));
     }
 
     private void EnsureFolder()
@@ -87,7 +115,7 @@ public sealed class FileCredentialStore : ICredentialStore
             return;
         }
         Directory.CreateDirectory(Folder, FolderMode);
-        // An existing folder is narrowed too, so the temporary file of a write is never visible to others.
+        // An existing folder is narrowed too, so nothing in it is ever visible to others.
         if ((File.GetUnixFileMode(Folder) & ~FolderMode) != 0) File.SetUnixFileMode(Folder, FolderMode);
         if (File.Exists(FilePath) && (File.GetUnixFileMode(FilePath) & ~FileMode) != 0) File.SetUnixFileMode(FilePath, FileMode);
     }

@@ -1,0 +1,57 @@
+using ReferenceServer.Data;
+
+namespace Desktop.Fixtures;
+
+/// <summary>
+/// Every fixture <c>--fixture NAME</c> knows. To add one, write a <see cref="ScreenFixture"/> (or reuse one
+/// such as <see cref="LoggedInFixture"/> with other values) and add one line here.
+/// </summary>
+public static class FixtureRegistry
+{
+    public static IReadOnlyList<ScreenFixture> All { get; } = Check(new ScreenFixture[]
+    {
+        new NewDeviceFixture(),
+        new LoggedInFixture("logged-in-wound", DemoData.WOUND, "wound@demo.kutivex logged in: inference button, developer mode"),
+        new LoggedInFixture("logged-in-wound-choices", DemoData.WOUND, "wound@demo.kutivex after the next button: the wound examinations", openChoices: true),
+        new LoggedInFixture("logged-in-wound-basic", DemoData.WOUND_BASIC, "wound.basic@demo.kutivex logged in: no inference, no developer mode"),
+        new LoggedInFixture("logged-in-teledermatology", DemoData.TELEDERMATOLOGY, "teledermatology@demo.kutivex: one paid examination, the institution's name and logo as title"),
+        new LoggedInFixture("logged-in-teledermatology-choices", DemoData.TELEDERMATOLOGY, "teledermatology@demo.kutivex after the next button: the teledermatology examinations", openChoices: true),
+        new LoggedInFixture("logged-in-teledermatology-plus", DemoData.TELEDERMATOLOGY_PLUS, "teledermatology.plus@demo.kutivex: several paid offers, the paid-service title, melanoma screening"),
+        new LoggedInFixture("logged-in-teledermatology-plus-choices", DemoData.TELEDERMATOLOGY_PLUS, "teledermatology.plus@demo.kutivex after the next button: melanoma screening among the examinations", openChoices: true),
+        new LoggedInFixture("logged-in-teledermatology-free", DemoData.TELEDERMATOLOGY_FREE, "teledermatology.free@demo.kutivex: nothing paid, the country flag"),
+        new RefusedUserFixture(),
+        new OfflineFixture(),
+        new ObsoleteVersionFixture(),
+        new PaidNothingLeftFixture(),
+        new DermatologyServiceCheckFixture(),
+        new SelectionFixture("patient-and-hci", SelectionFixture.Stage.Panel,
+            "teledermatology.free@demo.kutivex starts a dermatology examination: patient picker and institution list, no patient yet"),
+        new SelectionFixture("new-patient-form", SelectionFixture.Stage.NewPatientForm,
+            "the new-patient pop-up filled in: valid TAJ number, the place found from the postal code"),
+        new SelectionFixture("new-patient-calendar", SelectionFixture.Stage.Calendar,
+            "the new-patient pop-up with the birth-date calendar open (weeks start on Monday)"),
+        new SelectionFixture("hci-filtered", SelectionFixture.Stage.Filtered,
+            "a new patient (1085, born 1980) saved online: the institutions that take them, then the disabled ones"),
+        new SelectionFixture("hci-filtered-disabled-rows", SelectionFixture.Stage.FilteredDisabledRows,
+            "the same list scrolled down: the disabled rows with their reasons"),
+        new SelectionFixture("hci-chosen", SelectionFixture.Stage.Chosen,
+            "an institution chosen: the selected row and its privacy-notice button"),
+        new SelectionFixture("patient-offline", SelectionFixture.Stage.OfflinePatient,
+            "a new patient saved while the server does not answer: kept on this device, chosen, the list filtered for them (7621, born 1950)"),
+        new SelectionFixture("teledermatology-started", SelectionFixture.Stage.Started,
+            "patient and institution chosen, the start button pressed: the capture screen of the examination"),
+    });
+
+    public static ScreenFixture? Find(string name) => All.FirstOrDefault(f => f.Name == name);
+
+    /// <summary>One line per fixture: its name and what it shows.</summary>
+    public static string Describe() =>
+        string.Join(Environment.NewLine, All.Select(f => $"  {f.Name,-40} {f.Shows}"));
+
+    private static ScreenFixture[] Check(ScreenFixture[] all)
+    {
+        var twice = all.GroupBy(f => f.Name).FirstOrDefault(g => g.Count() > 1);
+        if (twice != null) throw new InvalidOperationException("Fixture " + twice.Key + " is registered twice.");
+        return all;
+    }
+}

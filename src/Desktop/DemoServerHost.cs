@@ -18,10 +18,12 @@ public sealed class DemoServerHost : IAsyncDisposable
     public string BaseUrl => _server.BaseUrl;
 
     /// <summary>Resolves once the server listens; its OpenPGP key may still be in the making (see <see cref="EmbeddedServer.PgpKeyReady"/>).</summary>
-    public static async Task<DemoServerHost> StartAsync(string folder, int pgpKeyBits = 4096)
+    public static async Task<DemoServerHost> StartAsync(string folder, int pgpKeyBits = 4096, Action<ServerOptions>? configure = null)
     {
         AppFolders.CreatePrivate(folder);
-        var server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = folder, PgpKeyBits = pgpKeyBits }).ConfigureAwait(false);
+        var options = new ServerOptions { DataFolder = folder, PgpKeyBits = pgpKeyBits };
+        configure?.Invoke(options);
+        var server = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
         return new DemoServerHost(server);
     }
 

@@ -6,6 +6,8 @@ using App.Main;
 using Desktop.Rendering;
 using Engine;
 using Engine.Platform;
+using Engine.UI;
+using Desktop.Fixtures;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -18,6 +20,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>A scripted run that never reaches its scene ends with this code instead of hanging.</summary>
     public const int SceneNotReachedExitCode = 5;
     private static readonly TimeSpan ScriptedSceneTimeout = TimeSpan.FromSeconds(75);
+    /// <summary>A fixture may start the demo server and log in first.</summary>
+    private static readonly TimeSpan FixtureTimeout = TimeSpan.FromSeconds(150);
     /// <summary>Time the start screen gets to settle (first network answers, layout) before a scripted capture.</summary>
     private const double SettleSeconds = 1.5;
     private const int SettleFrames = 10;
@@ -45,11 +49,19 @@ public sealed class WindowHost : IDisposable
     private long _targetSceneFrames;
     private bool _firstSplashLogged;
 
-    public WindowHost(HostOptions options, AppFolders folders)
+    private readonly SceneDirector? _director;
+    private UiElement? _toastShown;
+    private string? _bootStatusShown;
+
+    public WindowHost(HostOptions options, AppFolders folders, SceneDirector? director = null)
     {
         _options = options;
         _folders = folders;
+        _director = director;
     }
+
+    /// <summary>The scene whose arrival ends a scripted run: the one asked for, or the one a fixture opens.</summary>
+    private string? TargetScene => _options.ExitWhenScene ?? (_director != null && _options.IsScripted && _options.ExitAfterFrames == null ? _director.Scene : null);
 
     public int Run()
     {
@@ -76,7 +88,7 @@ public sealed class WindowHost : IDisposable
             return 4;
         }
         // The demo server makes its keys on first start (seconds); the window shows progress meanwhile.
-        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer, DemoServerHost.KeyBits(BuildSettings.Current)) : null;
+        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer, DemoServerHost.KeyBits(BuildSettings.Current), _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         // The host paces frames itself, polling input while it waits (see Pace).
@@ -122,11 +134,14 @@ public sealed class WindowHost : IDisposable
                     _input.Update(_sampler);
                     PluginSetup.DeliverPending();
                     runtime.Tick(dt);
+                    _director?.Update();
                 }
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Backdrop);
                 if (booted) DrawWorld();
+                _bootStatusShown = null;
+                _toastShown = null;
                 if (bootError != null) DrawBootScreen(bootError);
                 else if (!booted) DrawBootScreen(HostText.Get(HostText.PreparingDemoServer, "Preparing the demo server…"), spinner: true);
                 DrawToast();
@@ -140,11 +155,16 @@ public sealed class WindowHost : IDisposable
                 _frame++;
                 if (done) break;
                 Pace(clock, now);
-                if (_options.ExitWhenScene != null && _targetSceneSince == null && clock.Elapsed > ScriptedSceneTimeout)
+                if (TargetScene is { } target && _targetSceneSince == null)
                 {
-                    AppLog.Error($"Scene {_options.ExitWhenScene} was not reached within {ScriptedSceneTimeout.TotalSeconds:F0} s");
-                    exitCode = SceneNotReachedExitCode;
-                    break;
+                    var limit = _director != null ? FixtureTimeout : ScriptedSceneTimeout;
+                    var failure = _director?.Failure ?? (clock.Elapsed > limit ? $"Scene {target} was not reached within {limit.TotalSeconds:F0} s" : null);
+                    if (failure != null)
+                    {
+                        AppLog.Error(failure);
+                        exitCode = SceneNotReachedExitCode;
+                        break;
+                    }
                 }
             }
             if (!Application.isQuitting) Application.Quit();
@@ -261,13 +281,14 @@ public sealed class WindowHost : IDisposable
             var line = $"first SplashScene frame after {Program.MillisecondsSinceProcessStart()} ms";
             AppLog.Log(line);
         }
-        if (_options.ExitWhenScene is not { } scene) return false;
+        if (TargetScene is not { } scene) return false;
+        if (_director is { Ready: false }) return false;
         if (!SceneManager.IsLoaded(scene)) return false;
         var now = Raylib.GetTime();
         _targetSceneSince ??= now;
         _targetSceneFrames++;
-        // Without a screenshot the first frame of the scene is enough.
-        if (_options.ScreenshotPath == null) return true;
+        // Without a capture the first frame of the scene is enough.
+        if (!_options.WantsCapture) return true;
         return _targetSceneFrames >= SettleFrames && now - _targetSceneSince >= SettleSeconds;
     }
 
@@ -296,10 +317,29 @@ public sealed class WindowHost : IDisposable
         var path = (string?)null;
         if (_input!.ScreenshotRequested) path = Screenshots.TimestampedPath(_folders.Screenshots, DateTime.Now);
         else if (final && _options.ScreenshotPath != null) path = _options.ScreenshotPath;
+        if (final && _options.UiDumpPath != null) WriteUiDump(_options.UiDumpPath);
         if (path == null) return false;
         if (Screenshots.SaveCurrentFrame(path)) AppLog.Log("Screenshot saved to " + path);
         else AppLog.Error("Screenshot could not be saved to " + path);
         return true;
+    }
+
+    /// <summary>The visible texts and controls of this frame, with the host's own overlays (boot line, toast).</summary>
+    private void WriteUiDump(string path)
+    {
+        var overlays = new List<UiElement>();
+        if (_bootStatusShown != null)
+            overlays.Add(new UiElement { kind = "text", path = "host/boot", text = _bootStatusShown, x = 0, y = 0, width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), interactable = false });
+        if (_toastShown != null) overlays.Add(_toastShown);
+        try
+        {
+            UiDump.Capture(overlays).Write(path);
+            AppLog.Log("UI dump saved to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppLog.Error("UI dump could not be saved to " + path + ": " + e.Message);
+        }
     }
 
     /// <summary>Size of the host's own overlays (boot screen, toasts) relative to a 1920x1080 layout.</summary>
@@ -310,6 +350,7 @@ public sealed class WindowHost : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var s = OverlayScale;
+        _bootStatusShown = status;
         var title = "Kutivex";
         var ts = Fonts.Measure(title, 96 * s, bold: true);
         Fonts.Draw(title, new Vector2((w - ts.X) / 2, h * 0.38f - ts.Y / 2), 96 * s, Brand, bold: true);
@@ -337,6 +378,7 @@ public sealed class WindowHost : IDisposable
         var textW = lines.Max(l => Fonts.Measure(l, size).X);
         var pad = 22 * s;
         var box = new Rectangle((w - textW) / 2 - pad, h - 90 * s - lines.Count * lineH - pad, textW + 2 * pad, lines.Count * lineH + 2 * pad * 0.8f);
+        _toastShown = new UiElement { kind = "toast", path = "host/toast", text = t.text, x = box.X, y = box.Y, width = box.Width, height = box.Height, interactable = false };
         Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color((byte)40, (byte)44, (byte)52, (byte)(230 * t.alpha)));
         for (var i = 0; i < lines.Count; i++)
         {

@@ -222,8 +222,8 @@ namespace App.Main
             m_RegistrationField?.SetActive(false);
             m_NextButton?.SetActive(true);
             isLoggedIn.Invoke();
-            PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
-            PlayerPrefs.Save();
+            // Paused for the offline spell only: the user's own choice comes back with the server.
+            App.API.UploadManager.StoreOfflinePause();
             StartUploadManagerLoading();
         }
 
@@ -310,6 +310,7 @@ namespace App.Main
             SetStatus(LOGGED_IN);
             m_NextButton?.SetActive(true);
             isLoggedIn.Invoke();
+            App.API.UploadManager.OnServerReachable();
             StartUploadManagerLoading();
 
             if (!teledermatology)
@@ -493,7 +494,8 @@ namespace App.Main
         public void StartTeledermatology()
         {
             var p = ProcessManager.activeProcess;
-            if (p == null || p.patientId == -1 || p.selected_HCIid == -1)
+            // An offline patient is known by its UID alone: without one there is no patient.
+            if (p == null || p.patientId == -1 || (p.patientId == -2 && string.IsNullOrEmpty(p.patientUID)) || p.selected_HCIid == -1)
             {
                 SelectPatientOrHCIAlertWindow?.SetActive(true);
                 return;

@@ -24,6 +24,10 @@ public static class FixtureRegistry
         new ObsoleteVersionFixture(),
         new PaidNothingLeftFixture(),
         new DermatologyServiceCheckFixture(),
+        new UploadingFixture(),
+        new PausedAfterFaultFixture(),
+        new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", send: false),
+        new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", send: true),
     });
 
     public static ScreenFixture? Find(string name) => All.FirstOrDefault(f => f.Name == name);

@@ -1,55 +1,145 @@
+using System.Net;
+using System.Net.Sockets;
 using App.Helpers;
 using App.Main;
 using ReferenceServer;
+using ReferenceServer.Crypto;
 
 namespace Desktop;
 
 /// <summary>
 /// The built-in demo server: the reference server started in-process on a free loopback port, so the
-/// app's whole job works on a machine with no other set-up. Its addresses and shared secrets become the
-/// build settings of this run.
+/// app's whole job works on a machine with no other set-up. It starts in the background: its address is
+/// chosen first and handed to the app at once, so the start screen shows without waiting, and the app's
+/// requests are held back (<see cref="Engine.Web.WebRequest.SendGate"/>) until it answers.
 /// </summary>
 public sealed class DemoServerHost : IAsyncDisposable
 {
-    private readonly EmbeddedServer _server;
+    private const int BindAttempts = 3;
+    private readonly string _folder;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task _run = Task.CompletedTask;
+    private volatile EmbeddedServer? _server;
 
-    private DemoServerHost(EmbeddedServer server) => _server = server;
+    private DemoServerHost(string folder) => _folder = folder;
 
-    public string BaseUrl => _server.BaseUrl;
+    /// <summary>Completes once the settings are final: the server answers, or it failed and the app is offline.</summary>
+    public Task Ready => _ready.Task;
 
-    public static async Task<DemoServerHost> StartAsync(string folder)
+    /// <summary>Why the server could not be started (set before <see cref="Ready"/> completes), or null.</summary>
+    public string? Failure { get; private set; }
+
+    public string? BaseUrl => _server?.BaseUrl;
+
+    /// <summary>Points the settings at the demo server's address and starts it in the background.</summary>
+    public static DemoServerHost Begin(string folder, BuildSettings settings)
     {
-        AppFolders.CreatePrivate(folder);
-        var server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = folder, PgpKeyBits = 4096 }).ConfigureAwait(false);
-        return new DemoServerHost(server);
+        var host = new DemoServerHost(folder);
+        var port = FreeLoopbackPort();
+        host.PointAt(settings, port);
+        host._run = Task.Run(() => host.RunAsync(settings, port));
+        return host;
     }
 
-    /// <summary>Points the settings at this server; the secrets are masked in the log from now on.</summary>
-    public void Apply(BuildSettings settings)
+    /// <summary>The addresses and file of the server, known before it runs (its secrets come once it runs).</summary>
+    private void PointAt(BuildSettings settings, int port)
     {
-        AppLog.RegisterSecret(_server.JwtSigningKey);
-        AppLog.RegisterSecret(_server.DevicePropertyText);
-        settings.ApiUrl = _server.BaseUrl;
-        settings.ImageBaseUrl = _server.ImageBaseUrl;
-        settings.JwtSigningKey = _server.JwtSigningKey;
-        settings.DevicePropertyText = _server.DevicePropertyText;
-        settings.PgpPublicKeyFile = _server.PgpPublicKeyPath;
-        // The demo server serves its own envelope key and web pages.
-        settings.PublicKeyUrl = _server.PublicKeyUrl;
-        if (string.IsNullOrEmpty(settings.ServiceUrl)) settings.ServiceUrl = _server.ServiceUrl;
-        AppLog.RegisterSecret(_server.AssessorPassword);
-        AppLog.RegisterSecret(_server.FaultToken);
-        AppLog.Log("Demo server listening on " + _server.BaseUrl);
-        if (_server.AssessorPasswordIsNew)
+        var baseUrl = $"http://127.0.0.1:{port}/";
+        settings.ApiUrl = baseUrl;
+        settings.ImageBaseUrl = baseUrl + "images/";
+        settings.PublicKeyUrl = baseUrl + ServerKeys.ENVELOPE_PUBLIC_FILE;
+        settings.PgpPublicKeyFile = Path.Combine(Path.GetFullPath(_folder), ServerKeys.PGP_PUBLIC_FILE);
+        if (string.IsNullOrEmpty(settings.ServiceUrl) || settings.ServiceUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal))
+            settings.ServiceUrl = baseUrl + "web";
+    }
+
+    private async Task RunAsync(BuildSettings settings, int port)
+    {
+        try
         {
-            // Shown once on the terminal, never written to the log file: the assessor pages need it.
-            Console.Out.WriteLine($"Demo server assessor pages: {_server.BaseUrl}assessor  password: {_server.AssessorPassword}");
+            AppFolders.CreatePrivate(_folder);
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    _server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = _folder, PgpKeyBits = 4096, Url = $"http://127.0.0.1:{port}" },
+                        _closing.Token).ConfigureAwait(false);
+                    break;
+                }
+                catch (Exception e) when (attempt < BindAttempts && !_closing.IsCancellationRequested && IsAddressInUse(e))
+                {
+                    // Someone took the port between choosing and binding it: the next requests go to a new one.
+                    port = FreeLoopbackPort();
+                    PointAt(settings, port);
+                }
+            }
+            var server = _server;
+            AppLog.RegisterSecret(server.JwtSigningKey);
+            AppLog.RegisterSecret(server.DevicePropertyText);
+            AppLog.RegisterSecret(server.AssessorPassword);
+            AppLog.RegisterSecret(server.FaultToken);
+            if (server.BaseUrl != settings.ApiUrl) PointAt(settings, new Uri(server.BaseUrl).Port);
+            settings.JwtSigningKey = server.JwtSigningKey;
+            settings.DevicePropertyText = server.DevicePropertyText;
+            AppLog.Log("Demo server listening on " + server.BaseUrl);
+            if (server.AssessorPasswordIsNew)
+            {
+                // Shown once on the terminal, never written to the log file: the assessor pages need it.
+                Console.Out.WriteLine($"Demo server assessor pages: {server.BaseUrl}assessor  password: {server.AssessorPassword}");
+            }
         }
+        catch (Exception e) when (_closing.IsCancellationRequested && e is OperationCanceledException)
+        {
+            Failure = "closed while starting";
+        }
+        catch (Exception e)
+        {
+            Failure = e.GetBaseException().Message;
+            AppLog.Error("The demo server could not be started: " + Failure);
+            // Nothing listens here: the app works offline rather than waiting for a server that is not coming.
+            settings.ApiUrl = "http://127.0.0.1:1/";
+            settings.PublicKeyUrl = "http://127.0.0.1:1/" + ServerKeys.ENVELOPE_PUBLIC_FILE;
+        }
+        finally
+        {
+            _ready.TrySetResult();
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (var x = (Exception?)e; x != null; x = x.InnerException)
+            if (x.GetType().Name == "AddressInUseException" || x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
+    }
+
+    public static int FreeLoopbackPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        try { return ((IPEndPoint)l.LocalEndpoint).Port; }
+        finally { l.Stop(); }
+    }
+
+    /// <summary>
+    /// Stops the server. A start still under way is cancelled and not waited for beyond
+    /// <paramref name="startWait"/>: closing the app must not wait for the server's set-up.
+    /// </summary>
+    public async Task StopAsync(TimeSpan startWait)
+    {
+        await _closing.CancelAsync().ConfigureAwait(false);
+        _ready.TrySetResult();
+        if (!_run.IsCompleted) await Task.WhenAny(_run, Task.Delay(startWait)).ConfigureAwait(false);
+        if (_server is not { } server) return;
+        try { await server.StopAsync().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or TimeoutException) { }
     }
 
     public async ValueTask DisposeAsync()
     {
-        try { await _server.StopAsync().ConfigureAwait(false); }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        await StopAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        _closing.Dispose();
     }
 }

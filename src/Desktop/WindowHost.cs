@@ -50,6 +50,7 @@ public sealed class WindowHost : IDisposable
     private bool _focused = true, _minimised;
     private double? _targetSceneSince;
     private long _targetSceneFrames;
+    private double? _serverReadySince;
     private bool _firstSplashLogged;
 
     public WindowHost(HostOptions options, AppFolders folders)
@@ -303,7 +304,14 @@ public sealed class WindowHost : IDisposable
         _targetSceneFrames++;
         // Without a screenshot the first frame of the scene is enough.
         if (_options.ScreenshotPath == null) return true;
-        return _targetSceneFrames >= SettleFrames && now - _targetSceneSince >= SettleSeconds;
+        // A capture shows the settled screen: after the demo server answered, when there is one.
+        if (_demo != null)
+        {
+            if (!_demo.Ready.IsCompleted && now - _targetSceneSince < ScriptedSceneTimeout.TotalSeconds) return false;
+            _serverReadySince ??= now;
+        }
+        var since = Math.Max(_targetSceneSince.Value, _serverReadySince ?? 0);
+        return _targetSceneFrames >= SettleFrames && now - since >= SettleSeconds;
     }
 
     /// <returns>Whether the window changed in a way that needs drawing (size, focus, minimised).</returns>

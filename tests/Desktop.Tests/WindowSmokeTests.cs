@@ -36,6 +36,8 @@ public class WindowSmokeTests
         Assert.Contains("first SplashScene frame after", res.Output);
         var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));
         Assert.Contains("SplashScene", log);
+        // Press and release reach the app one by one, not only as the state of each poll.
+        Assert.DoesNotContain("quick clicks are polled", log);
 
         var img = PngImage.Read(png);
         Assert.InRange(img.Width, 1200, 1360);
@@ -75,7 +77,8 @@ public class WindowSmokeTests
         using var tmp = new TempFolder();
         var data = Path.Combine(tmp.Path, "data");
 
-        var res = RunAppWith(data, "demo", "--exit-when-scene", "SplashScene");
+        // The capture waits for the demo server, which starts behind the start screen.
+        var res = RunAppWith(data, "demo", "--exit-when-scene", "SplashScene", "--screenshot", Path.Combine(tmp.Path, "demo.png"));
 
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));

@@ -63,11 +63,11 @@ public class ServerUploadBenchmark
         // One sealed envelope, opened over and over.
         _keys = ServerKeys.LoadOrCreate(_folder, new ServerOptions { DataFolder = _folder });
         using var rsa = RSA.Create();
-        rsa.ImportFromPem(_keys.EnvelopePublicPem);
+        rsa.ImportFromPem(_keys.Envelope.PublicPem);
         var request = AES256CBCKey.GenerateNewKey();
         _delta = Envelope.UrlFriendlyEncode(Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes($"{{\"aes_key\":\"{request.key}\",\"aes_iv\":\"{request.iv}\"}}"), RSAEncryptionPadding.OaepSHA1)));
         _data = Envelope.UrlFriendlyEncode(request.Encrypt("{\"device_id\":\"x\",\"app_version\":\"1.0.0\"}", null, "")!);
-        _code = Envelope.UrlFriendlyEncode(Convert.ToBase64String(_keys.EnvelopeFingerprint));
+        _code = Envelope.UrlFriendlyEncode(Convert.ToBase64String(_keys.Envelope.Fingerprint));
     }
 
     private JsonObject Post(string path, HttpContent content)
@@ -90,7 +90,7 @@ public class ServerUploadBenchmark
     }
 
     [Benchmark]
-    public int OpenEnvelope() => Envelope.Open(_code, _delta, _data, _keys).RequestJson.Length;
+    public int OpenEnvelope() => Envelope.Open(_code, _delta, _data, _keys.Envelope).RequestJson.Length;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -34,7 +34,25 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public string PublicKeyUrl => BaseUrl + ServerKeys.ENVELOPE_PUBLIC_FILE;
     public string JwtSigningKey => _ctx.Keys.JwtSigningKey;
     public string DevicePropertyText => _ctx.Keys.DevicePropertyText;
+    /// <summary>
+    /// Where the armoured OpenPGP public key is (or will be) written; on a first start the file appears once
+    /// <see cref="PgpKeyReady"/> resolves, so wait for that before reading it.
+    /// </summary>
     public string PgpPublicKeyPath => _ctx.Keys.PgpPublicKeyPath;
+    /// <summary>Resolves when the envelope key is ready (fast; requests of the newer interface wait for it).</summary>
+    public Task EnvelopeKeyReady => _ctx.Keys.EnvelopeReady;
+    /// <summary>
+    /// Resolves when the OpenPGP key pair is ready and its public file is written. A first start makes the
+    /// pair in the background (seconds for 4096 bits); uploads that need it wait for it.
+    /// </summary>
+    public Task PgpKeyReady => _ctx.Keys.PgpReady;
+
+    /// <summary>Waits until the OpenPGP public key file exists; returns its path.</summary>
+    public async Task<string> WaitForPgpPublicKeyAsync(CancellationToken ct = default)
+    {
+        await _ctx.Keys.PgpReady.WaitAsync(ct).ConfigureAwait(false);
+        return PgpPublicKeyPath;
+    }
     public string AssessorPassword => _ctx.Keys.AssessorPassword;
     public string FaultToken => _ctx.Keys.FaultToken;
     public string DataFolder => _ctx.DataFolder;
@@ -45,13 +63,18 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>True when this start generated the assessor password (show it once).</summary>
     public bool AssessorPasswordIsNew => _ctx.Keys.AssessorPasswordIsNew;
 
+    /// <summary>
+    /// Starts the server and resolves as soon as it listens. The secrets (signing key, device text, passwords)
+    /// are ready then; the envelope key and the OpenPGP keys are loaded or made in the background, and the
+    /// requests that need them wait for them (<see cref="EnvelopeKeyReady"/>, <see cref="PgpKeyReady"/>).
+    /// </summary>
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         if (string.IsNullOrWhiteSpace(options.DataFolder)) throw new ArgumentException("ServerOptions.DataFolder is required");
         if (!Uri.TryCreate(options.Url, UriKind.Absolute, out var url) || !(url.IsLoopback || url.Host == "127.0.0.1"))
             throw new ArgumentException("the reference server listens on loopback addresses only: " + options.Url);
         var folder = Path.GetFullPath(options.DataFolder);
-        var keys = await Task.Run(() => ServerKeys.LoadOrCreate(folder, options), ct);
+        var keys = ServerKeys.LoadOrCreate(folder, options);
         var store = new Store(Path.Combine(folder, "server.db"));
         if (options.SeedDemoData && store.IsEmpty()) DemoData.Seed(store);
 
@@ -69,7 +92,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var ctx = new ServerContext
         {
             Store = store, Keys = keys, Options = options, DataFolder = folder, Faults = new FaultInjector(),
-            ExamKeys = new ExamKeys(store, keys.Pgp),
+            ExamKeys = new ExamKeys(store, keys), SignIns = new SignInLimiter(options),
             Log = quiet ? _ => { } : line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line),
         };
         var server = new EmbeddedServer(app, ctx);
@@ -81,6 +104,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             http.Response.Headers["X-Content-Type-Options"] = "nosniff";
             try { await next(http); }
+            catch (FormBodyException e) when (!http.Response.HasStarted)
+            {
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await Answers.Write(http.Response, Answers.Fail("BAD_FORM", e.Message));
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 ctx.Log($"{http.Request.Path}: unhandled {e.GetType().Name}");
@@ -108,6 +137,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await _stopping.CancelAsync();
         await _app.StopAsync(TimeSpan.FromSeconds(5));
         await _app.DisposeAsync();
+        // Keys still being made finish first, so nothing writes into the folder after the stop.
+        try { await Task.WhenAll(_ctx.Keys.EnvelopeReady, _ctx.Keys.PgpReady); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or Org.BouncyCastle.Bcpg.OpenPgp.PgpException) { }
         _ctx.Keys.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }

@@ -19,4 +19,14 @@ public sealed class ServerOptions
     public bool Quiet { get; set; } = true;
     /// <summary>Seed the demo accounts, countries and institutions into a new database.</summary>
     public bool SeedDemoData { get; set; } = true;
+    /// <summary>Failed sign-ins of one account (app login or assessor pages) before each further one locks it for a while.</summary>
+    public int SignInFreeFailuresPerAccount { get; set; } = 5;
+    /// <summary>Failed sign-ins from one address, whatever the account, before each further one locks the address.</summary>
+    public int SignInFreeFailuresPerAddress { get; set; } = 20;
+    /// <summary>The first lock after the free failures; it doubles with every further failure.</summary>
+    public TimeSpan SignInFirstDelay { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>The longest lock.</summary>
+    public TimeSpan SignInMaxDelay { get; set; } = TimeSpan.FromMinutes(15);
+    /// <summary>The clock of sign-in locks (tests move it by hand).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

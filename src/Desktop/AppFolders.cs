@@ -30,17 +30,12 @@ public sealed record AppFolders(string Data, string PrefsFile, string Credential
         return new AppFolders(data, prefs, credentials, Path.Combine(data, "logs"), Path.Combine(data, "screenshots"), demo);
     }
 
-    /// <summary>Creates the folders, readable only by the user: they hold patient data.</summary>
+    /// <summary>Creates the folders, or narrows them when they exist, readable only by the user: they hold patient data and the device id.</summary>
     public void Create()
     {
         foreach (var dir in new[] { Data, Path.GetDirectoryName(PrefsFile)!, Logs, Screenshots })
             CreatePrivate(dir);
     }
 
-    public static void CreatePrivate(string dir)
-    {
-        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(dir); return; }
-        if (!Directory.Exists(dir))
-            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
+    public static void CreatePrivate(string dir) => Engine.Storage.AtomicFile.CreatePrivateFolder(dir);
 }

@@ -33,13 +33,29 @@ public sealed class DemoServerHost : IAsyncDisposable
     public string? BaseUrl => _server?.BaseUrl;
 
     /// <summary>Points the settings at the demo server's address and starts it in the background.</summary>
-    public static DemoServerHost Begin(string folder, BuildSettings settings)
+    public static DemoServerHost Begin(string folder, BuildSettings settings, Action<ServerOptions>? configure = null)
     {
-        var host = new DemoServerHost(folder);
+        var host = new DemoServerHost(folder) { _keyBits = KeyBits(settings), _configure = configure };
         var port = FreeLoopbackPort();
         host.PointAt(settings, port);
+        // A first start makes the OpenPGP key behind the running server: the first wrap of an examination key waits for it.
+        MyPGP.PgpFileEncryptor.KeyFileReady = host.PgpKeyFileReadyAsync();
         host._run = Task.Run(() => host.RunAsync(settings, port));
         return host;
+    }
+
+    private int _keyBits = 4096;
+    private Action<ServerOptions>? _configure;
+
+    /// <summary>The key size the settings ask for ("DemoServerKeyBits"), 4096 when not set or not a sensible size.</summary>
+    public static int KeyBits(BuildSettings settings) =>
+        int.TryParse(settings.DemoServerKeyBits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bits) &&
+        bits is >= 1024 and <= 16384 ? bits : 4096;
+
+    private async Task PgpKeyFileReadyAsync()
+    {
+        await _ready.Task.ConfigureAwait(false);
+        if (_server is { } server) await server.PgpKeyReady.ConfigureAwait(false);
     }
 
     /// <summary>The addresses and file of the server, known before it runs (its secrets come once it runs).</summary>
@@ -63,8 +79,10 @@ public sealed class DemoServerHost : IAsyncDisposable
             {
                 try
                 {
-                    _server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = _folder, PgpKeyBits = 4096, Url = $"http://127.0.0.1:{port}" },
-                        _closing.Token).ConfigureAwait(false);
+                    var options = new ServerOptions { DataFolder = _folder, PgpKeyBits = _keyBits };
+                    _configure?.Invoke(options);
+                    options.Url = $"http://127.0.0.1:{port}";
+                    _server = await EmbeddedServer.StartAsync(options, _closing.Token).ConfigureAwait(false);
                     break;
                 }
                 catch (Exception e) when (attempt < BindAttempts && !_closing.IsCancellationRequested && IsAddressInUse(e))

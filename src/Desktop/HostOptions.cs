@@ -15,6 +15,12 @@ public sealed class HostOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool ShowHelp { get; private set; }
+    /// <summary>The link the app was opened with (a kutivex:// link or an app-link address), or null.</summary>
+    public string? DeepLink { get; private set; }
+    /// <summary>Install the desktop entry that opens kutivex:// links with this app, then exit.</summary>
+    public bool InstallDesktopEntry { get; private set; }
+    /// <summary>Longest link accepted from the command line.</summary>
+    public const int MaxLinkLength = 4096;
 
     /// <summary>Whether the run ends on its own (tests, screenshots, benchmarks).</summary>
     public bool IsScripted => ExitAfterFrames != null || ExitWhenScene != null;
@@ -28,7 +34,10 @@ public sealed class HostOptions
           --exit-when-scene NAME     exit once the scene NAME has been drawn
           --exit-after-frames N      exit after N frames
           --headless-size WxH        window size (default 1280x720)
+          --install-desktop-entry    register this app as the opener of kutivex:// links, then exit
           --help                     show this text
+          LINK                       a kutivex:// link (or an app-link address) to open; handed to the
+                                     running app when one already runs on the data folder
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -74,9 +83,15 @@ public sealed class HostOptions
                 case "--help" or "-h":
                     o.ShowHelp = true;
                     break;
+                case "--install-desktop-entry":
+                    o.InstallDesktopEntry = true;
+                    break;
                 default:
-                    // kutivex:// links handed over by the system are not options.
                     if (a.StartsWith('-')) throw new FormatException($"Unknown option {a}. Try --help.");
+                    // A link handed over by the desktop (the entry's %u), one argument, never run.
+                    if (!IsLink(args[i])) throw new FormatException($"\"{Shorten(args[i])}\" is neither an option nor a link. Try --help.");
+                    if (o.DeepLink != null) throw new FormatException("Only one link can be opened at a time.");
+                    o.DeepLink = args[i];
                     break;
             }
         }
@@ -84,6 +99,15 @@ public sealed class HostOptions
             throw new FormatException("--screenshot needs --exit-when-scene NAME or --exit-after-frames N.");
         return o;
     }
+
+    /// <summary>A kutivex:// link or a web address (the app-link form) of sane length without control characters.</summary>
+    public static bool IsLink(string text) =>
+        text.Length <= MaxLinkLength && !text.Any(char.IsControl)
+        && (text.StartsWith("kutivex:", StringComparison.OrdinalIgnoreCase)
+            || text.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+            || text.StartsWith("http://", StringComparison.OrdinalIgnoreCase));
+
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "…";
 
     public static (int w, int h) ParseSize(string text)
     {

@@ -30,6 +30,8 @@ public static class Program
             return 0;
         }
 
+        if (options.InstallDesktopEntry) return DesktopEntry.Install(settings.DataFolder, Environment.GetEnvironmentVariable, Console.Out);
+
         BuildSettings.Current = settings;
         var folders = AppFolders.Resolve(settings.DataFolder, settings.DemoServerFolder, Environment.GetEnvironmentVariable);
         try
@@ -42,6 +44,11 @@ public static class Program
             return 3;
         }
         settings.DataFolder = folders.Data;
+        // Two apps on one data folder would overwrite each other's state.
+        using var instance = InstanceGate.Enter(folders.Data, options.DeepLink, Console.Error, out var gateExit);
+        if (instance == null) return gateExit;
+        instance.Log = line => AppLog.Log(line);
+        PluginSetup.DeepLinks = instance;
         AppLog.RegisterSecret(settings.JwtSigningKey);
         AppLog.RegisterSecret(settings.DevicePropertyText);
         AppLog.OpenFile(folders.Logs);

@@ -77,8 +77,9 @@ public class WindowSmokeTests
         using var tmp = new TempFolder();
         var data = Path.Combine(tmp.Path, "data");
 
+        // A small key: a real 4096-bit one would cost seconds of CPU on a busy machine.
         // The capture waits for the demo server, which starts behind the start screen.
-        var res = RunAppWith(data, "demo", "--exit-when-scene", "SplashScene", "--screenshot", Path.Combine(tmp.Path, "demo.png"));
+        var res = RunAppWith(data, "demo", "--demo-server-key-bits", "1024", "--exit-when-scene", "SplashScene", "--screenshot", Path.Combine(tmp.Path, "demo.png"));
 
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));

@@ -23,20 +23,64 @@ public class PreferenceStoreTests
     }
 
     [Theory]
-    [InlineData("[]")]
-    [InlineData("\"text\"")]
-    [InlineData("{\"int\":5}")]
-    [InlineData("{\"string\":[1,2]}")]
-    public void AFileOfTheWrongShapeIsKeptAsideInsteadOfFailingTheStart(string content)
+    [InlineData("[]", 0)]
+    [InlineData("\"text\"", 0)]
+    [InlineData("not json at all", 0)]
+    [InlineData("{\"int\":5}", 0)]
+    [InlineData("{\"string\":[1,2]}", 0)]
+    // A value of the wrong type used to end every start with an unhandled exception.
+    [InlineData("{\"int\":{\"registered\":\"1\"},\"string\":{}}", 0)]
+    [InlineData("{\"int\":{\"registered\":1,\"big\":99999999999,\"half\":1.5},\"string\":{\"kept\":\"yes\"}}", 2)]
+    [InlineData("{\"int\":{\"registered\":1},\"string\":{\"kept\":\"yes\",\"n\":null,\"o\":{}}}", 2)]
+    // A lone surrogate escape cannot become a .NET string, in a value or in a name.
+    [InlineData("{\"int\":{\"registered\":1},\"string\":{\"kept\":\"yes\",\"bad\":\"\\ud800\"}}", 2)]
+    [InlineData("{\"int\":{\"registered\":1,\"\\udc00\":2},\"string\":{\"kept\":\"yes\"}}", 2)]
+    public void AnUnreadableFileOrValueIsKeptAsideAndTheRestIsUsed(string content, int readable)
     {
         var path = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, content);
+        try
+        {
+            var store = new PreferenceStore(path);
 
-        var store = new PreferenceStore(path);
+            Assert.NotNull(store.LoadProblem);
+            Assert.Equal(path + ".corrupt", store.KeptAsidePath);
+            Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+            Assert.Equal(readable, (store.GetInt("registered") == 1 ? 1 : 0) + (store.GetString("kept") == "yes" ? 1 : 0));
 
-        Assert.False(store.HasKey("int"));
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+            // A later, different damage is kept as well, never over the first copy.
+            store.Save();
+            File.WriteAllText(path, "{");
+            var again = new PreferenceStore(path);
+            Assert.NotEqual(path + ".corrupt", again.KeptAsidePath);
+            Assert.Equal("{", File.ReadAllText(again.KeptAsidePath!));
+            Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AFileThatReadsCleanlyIsNotKeptAside()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{\"int\":{\"a\":-1},\"string\":{\"b\":\"\\u00e1\"},\"later\":{\"x\":[1]}}");
+        try
+        {
+            var store = new PreferenceStore(path);
+            Assert.Null(store.LoadProblem);
+            Assert.Equal(-1, store.GetInt("a"));
+            Assert.Equal("á", store.GetString("b"));
+            Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed class ServerFixture : IAsyncLifetime
             PgpKeyBits = 2048,
             MinimumAppVersion = MinimumAppVersion,
         });
+        // Examination keys are wrapped to the OpenPGP key, which a first start makes in the background.
+        await Server.PgpKeyReady;
         Settings = new BuildSettings
         {
             ApiUrl = Server.BaseUrl,

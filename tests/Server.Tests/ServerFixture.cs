@@ -12,7 +12,12 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await EmbeddedServer.StartAsync(new ServerOptions { DataFolder = Folder, PgpKeyBits = 2048, MinimumAppVersion = MINIMUM_VERSION });
+        // Tests of wrong passwords share this server: the sign-in limits are tested on servers of their own.
+        Server = await EmbeddedServer.StartAsync(new ServerOptions
+        {
+            DataFolder = Folder, PgpKeyBits = 2048, MinimumAppVersion = MINIMUM_VERSION,
+            SignInFreeFailuresPerAccount = 1000, SignInFreeFailuresPerAddress = 1000,
+        });
         Client = await TestClient.CreateAsync(Server);
     }
 

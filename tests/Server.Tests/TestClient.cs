@@ -40,6 +40,8 @@ public sealed class TestClient : IDisposable
     {
         var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
         var pem = await http.GetStringAsync("api_public_key.txt");
+        // A first start makes the OpenPGP key in the background.
+        await server.WaitForPgpPublicKeyAsync();
         return new TestClient(server, http, pem);
     }
 
@@ -53,7 +55,8 @@ public sealed class TestClient : IDisposable
 
     public sealed record Sealed(HttpRequestMessage Request, byte[] Key, byte[] IV);
 
-    public Sealed Seal(string path, JsonObject request)
+    /// <summary>Seals the request; <paramref name="deltaBlocks"/> splits the key header into that many RSA blocks.</summary>
+    public Sealed Seal(string path, JsonObject request, int deltaBlocks = 0)
     {
         var key = RandomNumberGenerator.GetBytes(32);
         var iv = Encoding.ASCII.GetBytes(RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ1234567890", 16));
@@ -61,7 +64,7 @@ public sealed class TestClient : IDisposable
         request["platform"] ??= "";
         request["project"] ??= "teledermatology";
         var delta = Encoding.UTF8.GetBytes($"{{\"aes_key\":\"{Convert.ToBase64String(key)}\",\"aes_iv\":\"{Convert.ToBase64String(iv)}\"}}");
-        var block = (_rsa.KeySize - 1) / 8 - 1 - 2 * 20;
+        var block = deltaBlocks > 0 ? (delta.Length + deltaBlocks - 1) / deltaBlocks : (_rsa.KeySize - 1) / 8 - 1 - 2 * 20;
         var sealedDelta = new MemoryStream();
         for (var i = 0; i < delta.Length; i += block)
             sealedDelta.Write(_rsa.Encrypt(delta.AsSpan(i, Math.Min(block, delta.Length - i)).ToArray(), RSAEncryptionPadding.OaepSHA1));
@@ -114,6 +117,10 @@ public sealed class TestClient : IDisposable
     }
 
     public string Signed(IDictionary<string, object?> payload) => Token(payload, Server.JwtSigningKey);
+
+    /// <summary>"header.payload" with its HS256 signature appended.</summary>
+    public static string Sign(string headerAndPayload, string key) =>
+        headerAndPayload + "." + UrlSafe(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(headerAndPayload)));
 
     public static readonly string ForgedKey = new('x', 40);
 

@@ -209,6 +209,37 @@ public sealed class V2CallTests(ServerFixture fixture)
         Assert.Equal(error, (string?)body["error"]);
     }
 
+    [Theory]
+    [InlineData(1, "SUCCESS")]
+    [InlineData(2, "SUCCESS")]
+    [InlineData(3, "DELTA_TOO_LONG")]
+    [InlineData(2900, "DELTA_TOO_LONG")]
+    public async Task A_key_header_longer_than_two_blocks_is_refused_before_it_is_decrypted(int blocks, string expected)
+    {
+        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_FREE);
+        // Up to three blocks are real pieces of the key header, so only the length check can refuse them;
+        // beyond that, repeats of the first block (every one would cost a private-key operation to open).
+        var s = Client.Seal("/user/get", new JsonObject { ["device_id"] = device }, deltaBlocks: Math.Min(blocks, 3));
+        if (blocks > 3)
+        {
+            var sealedKey = TestClient.FromUrlSafe(s.Request.Headers.GetValues("X-Kutivex-Delta").Single());
+            var first = sealedKey[..256];
+            s.Request.Headers.Remove("X-Kutivex-Delta");
+            s.Request.Headers.Add("X-Kutivex-Delta", TestClient.UrlSafe(Enumerable.Repeat(first, blocks).SelectMany(b => b).ToArray()));
+        }
+        using var response = await Client.Http.SendAsync(s.Request);
+        if (expected == "SUCCESS")
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(expected, (string?)TestClient.Open(response, s)["status"]);
+            return;
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        Assert.Equal(expected, (string?)body["error"]);
+        Assert.Contains("2 RSA blocks", (string?)body["message"]);
+    }
+
     [Fact]
     public async Task Missing_envelope_headers_are_refused()
     {

@@ -43,12 +43,23 @@ public static class LegacyApi
     private static Response Ok(string response = "SUCCESS") => Records.Status(new Response(), response);
 
     /// <summary>A token payload read as the client's request record.</summary>
-    private static T As<T>(JsonObject payload) where T : new() => RecordJson.Deserialize<T>(payload.ToJsonString()) ?? new T();
+    private static T As<T>(JsonObject payload) where T : new() =>
+        UnicodeCheck.FirstInvalid(payload) is { } bad
+            ? throw new MalformedRequestException(UnicodeCheck.MESSAGE + " at " + bad)
+            : MalformedRequestException.Read<T>(payload.ToJsonString());
 
     private static async Task Run(HttpContext http, ServerContext ctx, Func<ServerContext, HttpContext, Task<Outcome>> handler)
     {
         Outcome outcome;
         try { outcome = await handler(ctx, http); }
+        catch (FormBodyException e)
+        {
+            outcome = Refuse(400, "BAD_FORM", e.Message);
+        }
+        catch (MalformedRequestException e)
+        {
+            outcome = Refuse(400, MalformedRequestException.ERROR, e.Message);
+        }
         catch (Exception e) when (e is InvalidDataException or IOException or FormatException or BadHttpRequestException)
         {
             outcome = Refuse(400, "BAD_REQUEST", "the request could not be read");
@@ -64,8 +75,8 @@ public static class LegacyApi
         await http.Response.WriteAsync(RecordJson.Serialize(outcome.Body));
     }
 
-    private static async Task<IFormCollection> Form(HttpContext http) =>
-        http.Request.HasFormContentType ? await http.Request.ReadFormAsync() : FormCollection.Empty;
+    /// <summary>The form of the request, read once; file parts land straight in the incoming folder.</summary>
+    private static Task<FormBody> Form(HttpContext http, ServerContext ctx) => FormBody.ReadAsync(http, ctx.IncomingFolder);
 
     /// <summary>The payload of the signed header; null when it is missing or not signed with the shared key.</summary>
     private static JsonObject? SignedHeader(ServerContext ctx, HttpContext http) => Tokens.Verify(http.Request.Headers[SIGNED_HEADER], ctx.Keys.JwtSigningKey);
@@ -76,7 +87,7 @@ public static class LegacyApi
 
     private static async Task<Outcome> RegisterUser(ServerContext ctx, HttpContext http)
     {
-        var form = await Form(http);
+        var form = await Form(http, ctx);
         var payload = Tokens.Verify(form["data"], ctx.Keys.JwtSigningKey);
         if (payload is null) return Refuse(403, "INVALID_SIGNATURE", "the registration is not signed with the shared key");
         var data = As<RegisterUserData>(payload);
@@ -190,7 +201,7 @@ public static class LegacyApi
 
     private static async Task<Outcome> NewPatient(ServerContext ctx, HttpContext http)
     {
-        var form = await Form(http);
+        var form = await Form(http, ctx);
         var device = DeviceFromToken(ctx, form["deviceID"]);
         if (device is null) return Refuse(403, "INVALID_SIGNATURE", "the device token is not signed with the shared key");
         if (ctx.Store.UserForDevice(device) is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
@@ -209,7 +220,7 @@ public static class LegacyApi
     private static async Task<Outcome> GetPatientList(ServerContext ctx, HttpContext http)
     {
         string? token = http.Request.Query["deviceID"];
-        if (string.IsNullOrEmpty(token) && http.Request.HasFormContentType) token = (await http.Request.ReadFormAsync())["deviceID"];
+        if (string.IsNullOrEmpty(token)) token = (await Form(http, ctx))["deviceID"];
         var device = DeviceFromToken(ctx, token);
         if (device is null) return Refuse(403, "INVALID_SIGNATURE", "the device token is not signed with the shared key");
         if (ctx.Store.UserForDevice(device) is null) return Answer(new ResponseList { code = 404, response = [] });
@@ -219,7 +230,7 @@ public static class LegacyApi
     // ---- uploads ----
 
     /// <summary>Uploads name the device by its raw identifier; it must be signed in to an account.</summary>
-    private static (string device, UserRow? user) Uploader(IFormCollection form, ServerContext ctx)
+    private static (string device, UserRow? user) Uploader(FormBody form, ServerContext ctx)
     {
         var device = form["deviceID"].ToString();
         return (device, ctx.Store.UserForDevice(device));
@@ -227,7 +238,8 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadKey(ServerContext ctx, HttpContext http)
     {
-        var form = await Form(http);
+        await ctx.Keys.PgpReady;
+        var form = await Form(http, ctx);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
         var armoured = form["key"].ToString();
@@ -247,7 +259,8 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadFormV3(ServerContext ctx, HttpContext http)
     {
-        var form = await Form(http);
+        await ctx.Keys.PgpReady;
+        var form = await Form(http, ctx);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
         if (!long.TryParse(form["key_id"], NumberStyles.None, CultureInfo.InvariantCulture, out var keyId)) return Answer(Fail("INVALID_KEY_ID", "key_id is not a number"));
@@ -262,6 +275,9 @@ public static class LegacyApi
         {
             return Answer(Fail("INVALID_FORM", "the form does not decrypt with the key and IV to a JSON object"));
         }
+        // Such text cannot be stored: refused as the sender's fault, so the client does not send it again and again.
+        if (UnicodeCheck.FirstInvalid(values) is { } bad)
+            return Refuse(400, "INVALID_FORM", "the form holds text that is not valid Unicode (a lone surrogate escape) at " + bad);
         // A repeated upload of the same examination (its answer was lost) gets the same case back.
         var caseId = FindOrCreateCase(ctx, device, user, keyId, iv, values);
         return Answer(Records.Status(new UploadFormV3Response { form_id = caseId.ToString(CultureInfo.InvariantCulture) }));
@@ -294,94 +310,74 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadFile(ServerContext ctx, HttpContext http, string kind)
     {
-        var form = await Form(http);
+        await ctx.Keys.PgpReady;
+        var form = await Form(http, ctx);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
         if (!long.TryParse(form["key_id"], NumberStyles.None, CultureInfo.InvariantCulture, out var keyId)) return Answer(Fail("INVALID_KEY_ID", "key_id is not a number"));
         if (!long.TryParse(form["form_id"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var formId)) return Answer(Fail("INVALID_FORM_ID", "form_id is not a number"));
-        var file = form.Files.GetFile("payload");
+        var file = form.File("payload");
         if (file is null || file.Length == 0) return Answer(Fail("NO_PAYLOAD", "the file part \"payload\" is missing"));
         var iv = form["iv"].ToString();
 
-        // The upload goes to disk as it is read, hashed and decrypted on the way; only what the checks need stays in memory.
-        var incoming = ctx.NewIncomingPath();
+        // The file part is already on disk in "incoming", hashed as it arrived; it is decrypted from there for the checks.
+        JsonObject? document = null;
         try
         {
-            string sha256;
-            JsonObject? document = null;
-            try
-            {
-                using var decryptor = ctx.ExamKeys.Decryptor(keyId, user.Id, iv);
-                using var plain = kind == "image" ? new JpegEnds() : (Stream)new MemoryStream();
-                sha256 = await Receive(file, incoming, decryptor, plain, http.RequestAborted);
-                if (plain is JpegEnds ends ? !ends.IsJpeg : (document = PatientDocument(((MemoryStream)plain).GetBuffer().AsSpan(0, (int)plain.Length))) is null)
-                    return Answer(Fail(kind == "image" ? "NOT_A_JPEG" : "NOT_A_DOCUMENT", $"the {kind} does not decrypt to a {(kind == "image" ? "JPEG picture" : "patient document")}"));
-            }
-            catch (Exception e) when (e is FormatException or CryptographicException or KeyNotFoundException)
-            {
-                return Answer(Fail("DECRYPTION_FAILED", $"the {kind} does not decrypt with the key and IV"));
-            }
-
-            CaseRow? target;
-            if (formId > 0)
-            {
-                target = ctx.Store.GetCase(formId);
-                if (target is null || target.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
-            }
-            else
-            {
-                // Sessions without a questionnaire send form id 0: their files gather in one case per key.
-                var (id, _) = ctx.Store.FindOrAddCase(new CaseRow { UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, DocumentsOnly = true, PatientName = "" });
-                target = ctx.Store.GetCase(id)!;
-            }
-            if (document is not null && target.DocumentsOnly && target.PatientName.Length == 0 &&
-                ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Long(document, "patient_id", -1)) is { } patient)
-                ctx.Store.SetCasePatient(target.Id, patient.Name, patient.UID);
-
-            var stored = ctx.KeepFile(target.Id, incoming);
-            var added = ctx.Store.AddFile(new CaseFileRow
-            {
-                CaseId = target.Id, Kind = kind, KeyId = keyId, IV = iv, FileName = Path.GetFileName(file.FileName), StoredName = stored,
-                ReferencePhoto = form["reference_photo"] == "1", LastPhoto = form["last_photo"] == "1",
-            }, sha256);
-            if (!added) ctx.DeleteStoredFile(target.Id, stored);
-            ctx.Store.FulfilRequests(target.Id, kind == "image" ? "photo" : "document");
-            return Answer(Ok("SAVED"));
+            using var decryptor = ctx.ExamKeys.Decryptor(keyId, user.Id, iv);
+            using var plain = kind == "image" ? new JpegEnds() : (Stream)new MemoryStream();
+            await Decrypt(file.Path, decryptor, plain, http.RequestAborted);
+            if (plain is JpegEnds ends ? !ends.IsJpeg : (document = PatientDocument(((MemoryStream)plain).GetBuffer().AsSpan(0, (int)plain.Length))) is null)
+                return Answer(Fail(kind == "image" ? "NOT_A_JPEG" : "NOT_A_DOCUMENT", $"the {kind} does not decrypt to a {(kind == "image" ? "JPEG picture" : "patient document")}"));
         }
-        finally
+        catch (Exception e) when (e is FormatException or CryptographicException or KeyNotFoundException)
         {
-            if (File.Exists(incoming)) File.Delete(incoming);
+            return Answer(Fail("DECRYPTION_FAILED", $"the {kind} does not decrypt with the key and IV"));
         }
+
+        CaseRow? target;
+        if (formId > 0)
+        {
+            target = ctx.Store.GetCase(formId);
+            if (target is null || target.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
+        }
+        else
+        {
+            // Sessions without a questionnaire send form id 0: their files gather in one case per key.
+            var (id, _) = ctx.Store.FindOrAddCase(new CaseRow { UserId = user.Id, DeviceId = device, KeyId = keyId, IV = iv, DocumentsOnly = true, PatientName = "" });
+            target = ctx.Store.GetCase(id)!;
+        }
+        if (document is not null && target.DocumentsOnly && target.PatientName.Length == 0 &&
+            ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Long(document, "patient_id", -1)) is { } patient)
+            ctx.Store.SetCasePatient(target.Id, patient.Name, patient.UID);
+
+        var stored = ctx.KeepFile(target.Id, file.Path);
+        var added = ctx.Store.AddFile(new CaseFileRow
+        {
+            CaseId = target.Id, Kind = kind, KeyId = keyId, IV = iv, FileName = Path.GetFileName(file.FileName), StoredName = stored,
+            ReferencePhoto = form["reference_photo"] == "1", LastPhoto = form["last_photo"] == "1",
+        }, file.Sha256);
+        if (!added) ctx.DeleteStoredFile(target.Id, stored);
+        ctx.Store.FulfilRequests(target.Id, kind == "image" ? "photo" : "document");
+        return Answer(Ok("SAVED"));
     }
 
-    /// <summary>
-    /// Copies the uploaded ciphertext to <paramref name="path"/> (flushed to disk) while hashing it and writing its
-    /// decryption to <paramref name="plain"/>; returns the SHA-256 of the ciphertext. A wrong key or IV fails on the padding.
-    /// </summary>
-    private static async Task<string> Receive(IFormFile file, string path, ICryptoTransform decryptor, Stream plain, CancellationToken ct)
+    /// <summary>Decrypts the stored ciphertext into <paramref name="plain"/>; a wrong key or IV fails on the padding.</summary>
+    private static async Task Decrypt(string path, ICryptoTransform decryptor, Stream plain, CancellationToken ct)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(128 * 1024);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(256 * 1024);
         try
         {
-            await using var input = file.OpenReadStream();
-            await using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            await using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
             await using var decrypting = new CryptoStream(plain, decryptor, CryptoStreamMode.Write, leaveOpen: true);
             int n;
-            while ((n = await input.ReadAsync(buffer, ct)) > 0)
-            {
-                hash.AppendData(buffer, 0, n);
-                output.Write(buffer, 0, n);
-                decrypting.Write(buffer, 0, n);
-            }
+            while ((n = await input.ReadAsync(buffer, ct)) > 0) decrypting.Write(buffer, 0, n);
             await decrypting.FlushFinalBlockAsync(ct);
-            output.Flush(flushToDisk: true);
         }
         finally
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     /// <summary>A write-only sink of a decrypted picture that keeps its first and last two bytes, all the JPEG check needs.</summary>
@@ -428,7 +424,8 @@ public static class LegacyApi
 
     private static async Task<Outcome> UploadImage(ServerContext ctx, HttpContext http)
     {
-        var form = await Form(http);
+        await ctx.Keys.PgpReady;
+        var form = await Form(http, ctx);
         var (device, user) = Uploader(form, ctx);
         if (user is null) return Answer(Fail(V2Api.DEVICE_ID_NOT_FOUND, "unknown device", 404));
         // This older token is signed with the device identifier itself.

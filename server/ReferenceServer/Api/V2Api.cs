@@ -15,21 +15,21 @@ public static class V2Api
     public const string OBSOLETE_VERSION = "OBSOLETE_VERSION";
     public const string DEVICE_ID_NOT_FOUND = "DEVICE_ID_NOT_FOUND";
 
-    private static readonly Dictionary<string, Func<ServerContext, string, Response>> Calls = new()
+    private static readonly Dictionary<string, Func<ServerContext, string, HttpContext, Response>> Calls = new()
     {
-        ["/auth/login"] = (c, j) => Login(c, Read<AuthLoginRequest>(j)),
-        ["/auth/logout"] = (c, j) => Logout(c, Read<Request>(j)),
-        ["/user/get"] = (c, j) => GetUser(c, Read<GetUserDataRequest>(j)),
-        ["/hci/list"] = (c, j) => ListHcis(c, Read<GetAvailableHCIsRequest>(j)),
-        ["/localization/get_country"] = (c, j) => GetCountry(c, Read<GetCountryRequiest>(j)),
-        ["/localization/get_available_countries"] = (c, j) => GetAvailableCountries(c, Read<GetAvailableCountriesRequest>(j)),
-        ["/user/deregister_send_confirmation_code"] = (c, j) => SendDeregistrationCode(c, Read<RequestDeviceId>(j)),
-        ["/user/deregister"] = (c, j) => Deregister(c, Read<RequestDeregisterUser>(j)),
-        ["/case/upload/answers"] = (c, j) => UploadAnswers(c, Read<AdditionalQuestionsAnswer>(j)),
-        ["/model/infer"] = (c, j) => Infer(c, Read<InferRequest>(j)),
+        ["/auth/login"] = (c, j, h) => Login(c, Read<AuthLoginRequest>(j), h.Connection.RemoteIpAddress?.ToString()),
+        ["/auth/logout"] = (c, j, _) => Logout(c, Read<Request>(j)),
+        ["/user/get"] = (c, j, _) => GetUser(c, Read<GetUserDataRequest>(j)),
+        ["/hci/list"] = (c, j, _) => ListHcis(c, Read<GetAvailableHCIsRequest>(j)),
+        ["/localization/get_country"] = (c, j, _) => GetCountry(c, Read<GetCountryRequiest>(j)),
+        ["/localization/get_available_countries"] = (c, j, _) => GetAvailableCountries(c, Read<GetAvailableCountriesRequest>(j)),
+        ["/user/deregister_send_confirmation_code"] = (c, j, _) => SendDeregistrationCode(c, Read<RequestDeviceId>(j)),
+        ["/user/deregister"] = (c, j, _) => Deregister(c, Read<RequestDeregisterUser>(j)),
+        ["/case/upload/answers"] = (c, j, _) => UploadAnswers(c, Read<AdditionalQuestionsAnswer>(j)),
+        ["/model/infer"] = (c, j, _) => Infer(c, Read<InferRequest>(j)),
     };
 
-    private static T Read<T>(string json) where T : new() => RecordJson.Deserialize<T>(json) ?? new T();
+    private static T Read<T>(string json) where T : new() => MalformedRequestException.Read<T>(json);
 
     private static Response Fail(string error, string message, int code = 400) => Records.Refusal(new Response(), error, message, code);
 
@@ -40,10 +40,11 @@ public static class V2Api
     public static async Task Handle(HttpContext http, ServerContext ctx, string path)
     {
         OpenedEnvelope envelope;
+        var envelopeKey = await ctx.Keys.EnvelopeReady;
         try
         {
             envelope = Envelope.Open(http.Request.Headers[Envelope.CODE_HEADER], http.Request.Headers[Envelope.DELTA_HEADER],
-                http.Request.Headers[Envelope.DATA_HEADER], ctx.Keys);
+                http.Request.Headers[Envelope.DATA_HEADER], envelopeKey);
         }
         catch (EnvelopeException e)
         {
@@ -63,7 +64,12 @@ public static class V2Api
         }
         else
         {
-            try { answer = call(ctx, envelope.RequestJson); }
+            try { answer = call(ctx, envelope.RequestJson, http); }
+            catch (MalformedRequestException e)
+            {
+                answer = Fail(MalformedRequestException.ERROR, e.Message);
+                status = StatusCodes.Status400BadRequest;
+            }
             catch (Exception e)
             {
                 ctx.Log($"v2{path}: {e.GetType().Name}");
@@ -98,12 +104,19 @@ public static class V2Api
     private static string DeviceId(Request req) =>
         req.device_id is { Length: > 0 } d ? d : (req as RequestDeviceId)?.deviceID ?? "";
 
-    private static Response Login(ServerContext ctx, AuthLoginRequest req)
+    public const string TOO_MANY_SIGN_INS = "TOO_MANY_ATTEMPTS";
+
+    private static Response Login(ServerContext ctx, AuthLoginRequest req, string? address)
     {
         if (Obsolete(ctx, req) is { } obsolete) return obsolete;
         var device = DeviceId(req);
         if (device.Length == 0) return Fail("DEVICE_ID_MISSING", "the request names no device");
-        var user = ctx.Store.CheckLogin(req.email ?? "", req.password ?? "");
+        var email = req.email ?? "";
+        var attempt = ctx.SignIns.Begin(email, address, out var wait);
+        if (attempt is null)
+            return Fail(TOO_MANY_SIGN_INS, $"too many failed sign-ins: try again in {SignInLimiter.Seconds(wait)} seconds", 429);
+        var user = ctx.Store.CheckLogin(email, req.password ?? "");
+        ctx.SignIns.Finish(attempt, user is not null);
         if (user is null) return Fail("INVALID_CREDENTIALS", "wrong e-mail address or password", 401);
         return ctx.Store.BindDevice(device, user.Id) ? Ok() : Fail("ALREADY_REGISTERED", "this device is already signed in to this account");
     }

@@ -32,12 +32,12 @@ public static class AssessorPages
         app.MapPost("/assessor/login", async (HttpContext http) =>
         {
             if (!SameOrigin(http)) return Results.StatusCode(403);
-            var form = await http.Request.ReadFormAsync();
-            if (!ServerKeys.SecretEquals(form["password"].ToString(), ctx.Keys.AssessorPassword))
-            {
-                await Task.Delay(300);
-                return Page(http, "Sign in", LoginForm("Wrong password."), 401);
-            }
+            var form = await FormBody.ReadAsync(http, incomingFolder: null);
+            var attempt = ctx.SignIns.Begin(ASSESSOR_ACCOUNT, http.Connection.RemoteIpAddress?.ToString(), out var wait);
+            if (attempt is null) return TooMany(http, wait);
+            var right = ServerKeys.SecretEquals(form["password"].ToString(), ctx.Keys.AssessorPassword);
+            ctx.SignIns.Finish(attempt, right);
+            if (!right) return Page(http, "Sign in", LoginForm("Wrong password."), 401);
             SignIn(http, sessions);
             return Results.Redirect("/assessor");
         });
@@ -80,7 +80,7 @@ public static class AssessorPages
         app.MapPost("/assessor/case/{id:long}/request", async (HttpContext http, long id) =>
         {
             if (await Authorised(http, ctx, post: true) is null) return Results.StatusCode(403);
-            var form = await http.Request.ReadFormAsync();
+            var form = await FormBody.ReadAsync(http, incomingFolder: null);
             var type = form["type"].ToString();
             var text = form["text"].ToString().Trim();
             if (ctx.Store.GetCase(id) is null || !RequestTypes.Contains(type)) return Results.BadRequest();
@@ -93,7 +93,7 @@ public static class AssessorPages
         app.MapPost("/assessor/case/{id:long}/inference", async (HttpContext http, long id) =>
         {
             if (await Authorised(http, ctx, post: true) is null) return Results.StatusCode(403);
-            var form = await http.Request.ReadFormAsync();
+            var form = await FormBody.ReadAsync(http, incomingFolder: null);
             var lines = form["lines"].ToString().Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
             if (ctx.Store.GetCase(id) is null) return Results.NotFound();
             ctx.Store.SetInference(id, new JsonArray(lines.Select(l => (JsonNode)JsonValue.Create(l)!).ToArray()).ToJsonString());
@@ -145,12 +145,20 @@ public static class AssessorPages
             try { decoded = Encoding.UTF8.GetString(Convert.FromBase64String(auth.Parameter)); }
             catch (FormatException) { return null; }
             var colon = decoded.IndexOf(':');
-            if (colon >= 0 && ServerKeys.SecretEquals(decoded[(colon + 1)..], ctx.Keys.AssessorPassword))
-                session = SignIn(http, ctx.AssessorSessions);
+            // The same limits as the sign-in form: Basic credentials are a password guess too.
+            var attempt = ctx.SignIns.Begin(ASSESSOR_ACCOUNT, http.Connection.RemoteIpAddress?.ToString(), out var wait);
+            if (attempt is null)
+            {
+                http.Items[LockedKey] = wait;
+                return null;
+            }
+            var right = colon >= 0 && ServerKeys.SecretEquals(decoded[(colon + 1)..], ctx.Keys.AssessorPassword);
+            ctx.SignIns.Finish(attempt, right);
+            if (right) session = SignIn(http, ctx.AssessorSessions);
         }
         if (session is null || !post) return session;
-        if (!http.Request.HasFormContentType || !SameOrigin(http)) return null;
-        var form = await http.Request.ReadFormAsync();
+        if (!SameOrigin(http)) return null;
+        var form = await FormBody.ReadAsync(http, incomingFolder: null);
         return ServerKeys.SecretEquals(form["csrf"].ToString(), session.CsrfToken) ? session : null;
     }
 
@@ -162,7 +170,18 @@ public static class AssessorPages
                                       string.Equals(o.Authority, http.Request.Host.Value, StringComparison.OrdinalIgnoreCase));
     }
 
+    private const string ASSESSOR_ACCOUNT = "assessor";
+    private static readonly object LockedKey = new();
+
+    private static IResult TooMany(HttpContext http, TimeSpan wait)
+    {
+        var seconds = SignInLimiter.Seconds(wait);
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return Page(http, "Sign in", LoginForm($"Too many failed sign-ins. Try again in {seconds} seconds."), StatusCodes.Status429TooManyRequests);
+    }
+
     private static IResult ToLogin(HttpContext http) =>
+        http.Items.TryGetValue(LockedKey, out var wait) && wait is TimeSpan w ? TooMany(http, w) :
         Results.Redirect("/assessor/login?next=" + Uri.EscapeDataString(http.Request.Path + http.Request.QueryString));
 
     private static IResult Page(HttpContext http, string title, string body, int status = 200)

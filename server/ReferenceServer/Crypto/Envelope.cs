@@ -40,7 +40,10 @@ public static class Envelope
 
     public static byte[] FromUrlFriendly(string v) => Convert.FromBase64String(UrlFriendlyDecode(v.Trim()));
 
-    public static OpenedEnvelope Open(string? code, string? delta, string? data, ServerKeys keys)
+    /// <summary>RSA blocks a real key header needs at most: its JSON fits one block, a client may split it in two.</summary>
+    public const int MAX_DELTA_BLOCKS = 2;
+
+    public static OpenedEnvelope Open(string? code, string? delta, string? data, EnvelopeKey keys)
     {
         if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(delta) || string.IsNullOrEmpty(data))
             throw new EnvelopeException("MISSING_HEADER", "a header of the envelope is missing");
@@ -48,18 +51,24 @@ public static class Envelope
         byte[] fingerprint;
         try { fingerprint = FromUrlFriendly(code); }
         catch (FormatException) { throw new EnvelopeException("UNKNOWN_KEY", "the key fingerprint is not readable"); }
-        if (!CryptographicOperations.FixedTimeEquals(fingerprint, keys.EnvelopeFingerprint))
+        if (!CryptographicOperations.FixedTimeEquals(fingerprint, keys.Fingerprint))
             throw new EnvelopeException("UNKNOWN_KEY", "the request names a key this server does not hold");
+
+        // Checked before any private-key work: each block costs a private-key operation, so a long header
+        // would let one unauthenticated request take seconds of CPU.
+        var block = keys.BlockSize;
+        if (delta.Length > (MAX_DELTA_BLOCKS * block + 2) / 3 * 4)
+            throw new EnvelopeException("DELTA_TOO_LONG", $"the key header is longer than {MAX_DELTA_BLOCKS} RSA blocks");
 
         byte[] key, iv;
         try
         {
             var sealedKey = FromUrlFriendly(delta);
-            var block = keys.EnvelopeKey.KeySize / 8;
-            if (sealedKey.Length == 0 || sealedKey.Length % block != 0) throw new CryptographicException("bad block length");
+            if (sealedKey.Length == 0 || sealedKey.Length % block != 0 || sealedKey.Length > MAX_DELTA_BLOCKS * block)
+                throw new CryptographicException("bad block length");
             var plain = new MemoryStream();
             for (var offset = 0; offset < sealedKey.Length; offset += block)
-                plain.Write(keys.EnvelopeKey.Decrypt(sealedKey.AsSpan(offset, block).ToArray(), RSAEncryptionPadding.OaepSHA1));
+                plain.Write(keys.Rsa.Decrypt(sealedKey.AsSpan(offset, block).ToArray(), RSAEncryptionPadding.OaepSHA1));
             var delta_ = JsonNode.Parse(plain.ToArray())!.AsObject();
             key = Convert.FromBase64String((string)delta_["aes_key"]!);
             iv = Convert.FromBase64String((string)delta_["aes_iv"]!);

@@ -9,7 +9,7 @@ namespace ReferenceServer.Crypto;
 /// Examination keys: stored as the client wrapped them (OpenPGP to our key) and unwrapped on use,
 /// so the database never holds a plain key.
 /// </summary>
-public sealed class ExamKeys(Store store, PgpKeys pgp)
+public sealed class ExamKeys(Store store, ServerKeys keys)
 {
     private readonly ConcurrentDictionary<long, byte[]> _unwrapped = new();
 
@@ -26,7 +26,7 @@ public sealed class ExamKeys(Store store, PgpKeys pgp)
     {
         if (_unwrapped.TryGetValue(keyId, out var cached) && (userId is null || store.GetKey(keyId, userId) is not null)) return cached;
         var armoured = store.GetKey(keyId, userId) ?? throw new KeyNotFoundException("no such key of this account");
-        var key = Parse(pgp.Decrypt(Encoding.ASCII.GetBytes(armoured)));
+        var key = Parse(keys.Pgp.Decrypt(Encoding.ASCII.GetBytes(armoured)));
         _unwrapped[keyId] = key;
         return key;
     }

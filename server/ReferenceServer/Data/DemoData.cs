@@ -12,6 +12,7 @@ public static class DemoData
     public const string TELEDERMATOLOGY = "teledermatology@demo.kutivex";
     public const string TELEDERMATOLOGY_PLUS = "teledermatology.plus@demo.kutivex";
     public const string TELEDERMATOLOGY_FREE = "teledermatology.free@demo.kutivex";
+    public const string TELEDERMATOLOGY_USED = "teledermatology.used@demo.kutivex";
     public const string MIXED = "mixed@demo.kutivex";
 
     public static readonly (string country, (byte, byte, byte) top, (byte, byte, byte) middle, (byte, byte, byte) bottom)[] Flags =
@@ -82,6 +83,12 @@ public static class DemoData
             Email = TELEDERMATOLOGY_FREE, Name = "Demo Free User", PhoneNumber = "+3610000005", Project = "teledermatology",
             ExaminationTypes = "dermatology", SuppressRegionEnforcement = 1,
         }, PASSWORD);
+        var used = store.CreateUser(new UserRow
+        {
+            Email = TELEDERMATOLOGY_USED, Name = "Demo Used-up Dermatologist", PhoneNumber = "+3610000007", Project = "teledermatology",
+            ExaminationTypes = teleTypes, HasEverPaid = true,
+        }, PASSWORD);
+        store.SetPurchase(used, 1001, 0);
         store.CreateUser(new UserRow
         {
             Email = MIXED, Name = "Demo Both Projects", PhoneNumber = "+3610000006", Project = "wound,teledermatology", ExaminationTypes = teleTypes,

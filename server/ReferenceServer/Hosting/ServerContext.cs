@@ -16,6 +16,7 @@ public sealed class ServerContext
     public required ExamKeys ExamKeys { get; init; }
     public OneTimePasswords OneTimePasswords { get; } = new();
     public Assessor.AssessorSessions AssessorSessions { get; } = new();
+    public required SignInLimiter SignIns { get; init; }
     /// <summary>"http://127.0.0.1:PORT/"; set once the listener is bound.</summary>
     public string BaseUrl { get; set; } = "";
     public string ImageBaseUrl => BaseUrl + "images/";
@@ -70,6 +71,68 @@ public sealed class ServerContext
     /// <summary>Stored addresses are relative to the server so a new port never leaves them stale.</summary>
     public string Absolute(string url, bool image = false) =>
         string.IsNullOrEmpty(url) || url.Contains("://", StringComparison.Ordinal) ? url : (image ? ImageBaseUrl : BaseUrl) + url;
+}
+
+/// <summary>A request whose values do not have the shape of the call's record: the sender's fault, answered with 400.</summary>
+public sealed class MalformedRequestException(string message) : Exception(message)
+{
+    public const string ERROR = "INVALID_REQUEST";
+
+    /// <summary>Reads the request JSON as the call's record, or throws this exception naming what is wrong.</summary>
+    public static T Read<T>(string json) where T : new()
+    {
+        try { return App.API.RecordJson.Deserialize<T>(json) ?? new T(); }
+        catch (System.Text.Json.JsonException e)
+        {
+            var member = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "the request" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
+            throw new MalformedRequestException($"the member \"{member}\" does not have the expected type");
+        }
+        catch (InvalidOperationException)
+        {
+            throw new MalformedRequestException(UnicodeCheck.MESSAGE);
+        }
+    }
+}
+
+/// <summary>Text that cannot be stored or shown: JSON escapes of lone UTF-16 surrogates.</summary>
+public static class UnicodeCheck
+{
+    public const string MESSAGE = "the request holds text that is not valid Unicode (a lone surrogate escape such as \\ud800)";
+
+    /// <summary>The path of the first member name or text value that is not valid Unicode, or null when all are.</summary>
+    public static string? FirstInvalid(System.Text.Json.Nodes.JsonNode? node, string path = "$")
+    {
+        switch (node)
+        {
+            case System.Text.Json.Nodes.JsonObject o:
+                foreach (var (name, value) in o)
+                {
+                    if (!IsValid(name)) return path;
+                    if (FirstInvalid(value, path + "." + name) is { } bad) return bad;
+                }
+                return null;
+            case System.Text.Json.Nodes.JsonArray a:
+                for (var i = 0; i < a.Count; i++)
+                    if (FirstInvalid(a[i], $"{path}[{i}]") is { } bad) return bad;
+                return null;
+            case System.Text.Json.Nodes.JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String:
+                // Reading the text decodes its escapes; a lone surrogate fails here, not deep inside a later use.
+                try { return IsValid(v.GetValue<string>()) ? null : path; }
+                catch (InvalidOperationException) { return path; }
+            default:
+                return null;
+        }
+    }
+
+    private static bool IsValid(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
+    }
 }
 
 /// <summary>Answer records as the client reads them: the common status part plus the call's own members.</summary>

@@ -14,8 +14,13 @@ public static class StaticRoutes
 
         app.MapGet("/", () => Results.Content(Html.Page("Kutivex reference server",
             "<p>This server answers the Kutivex client for development, demos and tests.</p><p><a href=\"assessor\">Assessor pages</a></p>"), "text/html; charset=utf-8"));
-        app.MapGet("/api_public_key.txt", () => Results.Text(ctx.Keys.EnvelopePublicPem, "text/plain; charset=us-ascii"));
-        app.MapGet("/pgp_public_key.asc", () => Results.Text(File.ReadAllText(ctx.Keys.PgpPublicKeyPath), "text/plain; charset=us-ascii"));
+        // A first start may still be making the keys: these wait for them.
+        app.MapGet("/api_public_key.txt", async () => Results.Text((await ctx.Keys.EnvelopeReady).PublicPem, "text/plain; charset=us-ascii"));
+        app.MapGet("/pgp_public_key.asc", async () =>
+        {
+            await ctx.Keys.PgpReady;
+            return Results.Text(await File.ReadAllTextAsync(ctx.Keys.PgpPublicKeyPath), "text/plain; charset=us-ascii");
+        });
 
         app.MapGet("/images/{id:long}/{name}", (long id, string name) =>
         {

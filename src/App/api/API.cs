@@ -50,7 +50,8 @@ public partial class API : PersistentSingleton<API>
     public static bool LargeQuestionnaire => GetUserResponseData.IsTrueText(PlayerPrefs.GetString(PrefKeys.LargeQuestionnaire, "FALSE"));
     public static bool OwnUsePermitted => GetUserResponseData.IsTrueText(PlayerPrefs.GetString(PrefKeys.OwnUsePermitted, "FALSE"));
 
-    private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
+    // The stored developer address is typed in by hand; the settings are normalised when they are read.
+    private static string WithSlash(string url) => BuildSettings.WithSlash(url);
 
     /// <summary>"ios", "android", or "" on any other platform.</summary>
     public static string GetAppPlatform() => Platform.PlatformName switch

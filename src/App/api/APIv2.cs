@@ -40,6 +40,11 @@ public class APIv2 : PersistentSingleton<APIv2>
 
     private const string NETWORK_ERROR_LABEL = "Network Error: ";
 
+    /// <summary>The server refuses this app version.</summary>
+    public const string OBSOLETE_VERSION = "OBSOLETE_VERSION";
+    /// <summary>A user-data answer the app cannot use; with its data present, the user record itself was refused.</summary>
+    public const string LOCAL_ERROR = "LOCAL_ERROR";
+
     protected override void OnDestroy()
     {
         if (IsLive) GotUserData = null;
@@ -84,7 +89,7 @@ public class APIv2 : PersistentSingleton<APIv2>
                 GetUserData((_, _, _) => onComplete(true, answer));
                 return;
             }
-            if (answer.error == "OBSOLETE_VERSION") ThisVersionIsObsolete();
+            if (answer.error == OBSOLETE_VERSION) ThisVersionIsObsolete();
             onComplete(false, answer);
         });
     }
@@ -120,7 +125,9 @@ public class APIv2 : PersistentSingleton<APIv2>
             if (r.Failed)
             {
                 r.LogFailure(NETWORK_ERROR_LABEL);
-                onComplete(false, null, r.TransportFailure);
+                // An answer that cannot be read (a captive portal, a proxy that strips the answer header)
+                // tells as little about the account as no answer at all: offline mode, not a dead end.
+                onComplete(false, null, true);
                 return;
             }
             var answer = r.Answer!;
@@ -144,7 +151,7 @@ public class APIv2 : PersistentSingleton<APIv2>
                     Settings.SetPDFPasswordString(data.pdf_password ?? "");
                     return;
                 }
-                answer.error = "LOCAL_ERROR";
+                answer.error = LOCAL_ERROR;
             }
             PlayerPrefs.DeleteKey(PrefKeys.LargeQuestionnaire);
             PlayerPrefs.DeleteKey(PrefKeys.OwnUsePermitted);
@@ -152,7 +159,7 @@ public class APIv2 : PersistentSingleton<APIv2>
             AppLog.API("GetUserData.response: ", answer.error);
             UserProjects.ResetUserProjects();
             LoggedInUser = null;
-            if (answer.error == "OBSOLETE_VERSION") ThisVersionIsObsolete();
+            if (answer.error == OBSOLETE_VERSION) ThisVersionIsObsolete();
         });
     }
 

@@ -44,6 +44,8 @@ public sealed class BuildSettings
     public string DataFolder { get; set; } = "";
     /// <summary>Folder of the built-in demo server's database and keys; empty means a folder beside the app data.</summary>
     public string DemoServerFolder { get; set; } = "";
+    /// <summary>Bits of the OpenPGP key the built-in demo server makes on its first start; empty means 4096.</summary>
+    public string DemoServerKeyBits { get; set; } = "";
 
     [AttributeUsage(AttributeTargets.Property)]
     public sealed class SecretAttribute : Attribute { }
@@ -115,7 +117,26 @@ public sealed class BuildSettings
             if (match != null) match.SetValue(s, value);
             else rest.Add(a);
         }
+        s.NormaliseBaseAddresses();
         return (s, rest);
+    }
+
+    /// <summary>
+    /// Gives every base address its closing "/", once, here: callers append paths to them
+    /// ("api_public_key.txt", "v2/…", "{id}/logo_web.jpg"), and without it they would run into the host name.
+    /// </summary>
+    public void NormaliseBaseAddresses()
+    {
+        if (!UsesDemoServer) ApiUrl = WithSlash(ApiUrl);
+        TestServerUrl = WithSlash(TestServerUrl);
+        ImageBaseUrl = WithSlash(ImageBaseUrl);
+    }
+
+    /// <summary>The address with a closing "/"; an empty one stays empty (not set).</summary>
+    public static string WithSlash(string? url)
+    {
+        url = url?.Trim() ?? "";
+        return url.Length == 0 || url.EndsWith('/') ? url : url + "/";
     }
 
     public static (BuildSettings settings, List<string> rest) LoadDefault(string? file, IReadOnlyList<string> args)

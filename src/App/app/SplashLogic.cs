@@ -27,6 +27,12 @@ namespace App.Main
         public readonly string LOGIN_ERROR = "LOGIN_ERROR";
         public readonly string LOGIN_NETWORK_ERROR = "LOGIN_NETWORK_ERROR";
         public readonly string UNDEFINED_ERROR = "UNDEFINED_ERROR";
+        /// <summary>Status line of a device that has never logged in: the login panel is the normal case, not an error.</summary>
+        public readonly string LOGIN_PROMPT = "LOGIN_PROMPT";
+        /// <summary>Status line after the app refused the account's user record and logged the device out.</summary>
+        public readonly string USER_REFUSED = "USER_RECORD_REFUSED";
+        /// <summary>Text of the pop-up shown when the master key cannot be read.</summary>
+        public const string MASTER_KEY_ERROR = "MASTER_KEY_UNUSABLE";
 
         public const string PAID_SERVICE_TITLE = "Kutivex Teledermatológia";
         public const string PAID_TITLE_KEY = "SPLASH_PAID_TITLE";
@@ -39,6 +45,11 @@ namespace App.Main
 
         /// <summary>Period of the login loop, seconds.</summary>
         public float offlineCheck = 120;
+        /// <summary>
+        /// A registered device whose user-data request has had no answer for this long is offline-usable at
+        /// once; the request goes on, and an answer that still comes replaces the offline state.
+        /// </summary>
+        public float offlineAfterSeconds = 10;
         public bool isOffline;
         public bool freshStart = true;
         public bool deleteUser;
@@ -64,6 +75,8 @@ namespace App.Main
         public GameObject? teledermatologyWebButton;
         public ServiceStatus? serviceStatus;
         public GameObject? SelectPatientOrHCIAlertWindow;
+        /// <summary>Pop-up telling that no examination can start because the master key cannot be read.</summary>
+        public GameObject? m_MasterKeyErrorPopUp;
         public GameObject? practiceText;
         public Button? practiceBtn;
         public Button? documentPhotoBtn;
@@ -85,6 +98,8 @@ namespace App.Main
 
         private Coroutine? _loginCo;
         private bool _loadingNext;
+        private int _userDataAsked;
+        private int _userDataAnswered;
 
         private static ProcessManager Processes => ProcessManager.Ensure();
 
@@ -178,7 +193,39 @@ namespace App.Main
             }
         }
 
-        public void GetUserData() => APIv2.GetUserData(OnGetUserData);
+        public void GetUserData()
+        {
+            var n = ++_userDataAsked;
+            APIv2.GetUserData((succes, response, networkError) =>
+            {
+                _userDataAnswered = Math.Max(_userDataAnswered, n);
+                OnGetUserData(succes, response, networkError);
+            });
+            if (PlayerPrefs.HasKey(PrefKeys.Registered) && isActiveAndEnabled) StartCoroutine(OfflineIfNoAnswer(n));
+        }
+
+        // A server that takes connections and never answers would otherwise hold a registered user for two
+        // request timeouts (the key and the request), over a minute, before the examinations can be used.
+        private IEnumerator OfflineIfNoAnswer(int request)
+        {
+            yield return new WaitForSeconds(offlineAfterSeconds);
+            if (_userDataAnswered >= request || isOffline || !PlayerPrefs.HasKey(PrefKeys.Registered)) yield break;
+            AppLog._("Splash: no answer to the user data request in " + offlineAfterSeconds + " s, offline mode");
+            GoOffline();
+        }
+
+        private void GoOffline()
+        {
+            isOffline = true;
+            PlayerPrefs.DeleteKey(PrefKeys.LoggedOut);
+            SetStatus(LOGGED_IN_OFFLINE);
+            m_RegistrationField?.SetActive(false);
+            m_NextButton?.SetActive(true);
+            isLoggedIn.Invoke();
+            PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
+            PlayerPrefs.Save();
+            StartUploadManagerLoading();
+        }
 
         public void OnGetUserData(bool succes, Response<GetUserResponseData>? response, bool networkError)
         {
@@ -198,14 +245,7 @@ namespace App.Main
 
             if (networkError && PlayerPrefs.HasKey(PrefKeys.Registered))
             {
-                isOffline = true;
-                PlayerPrefs.DeleteKey(PrefKeys.LoggedOut);
-                SetStatus(LOGGED_IN_OFFLINE);
-                m_NextButton?.SetActive(true);
-                isLoggedIn.Invoke();
-                PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
-                PlayerPrefs.Save();
-                StartUploadManagerLoading();
+                GoOffline();
                 return;
             }
 
@@ -220,8 +260,42 @@ namespace App.Main
                 return;
             }
             AppLog._("Splash.onLoggedIn false " + response.error);
-            if (response.error == "DEVICE_ID_NOT_FOUND") m_RegistrationField?.SetActive(true);
+            if (response.error == APIv2.LOCAL_ERROR && response.data != null)
+            {
+                LogOutRefusedUser();
+                return;
+            }
+            if (response.error == "DEVICE_ID_NOT_FOUND")
+            {
+                m_RegistrationField?.SetActive(true);
+                // A device that never logged in is expected to be unknown: it is asked to log in, not told of
+                // an error. A registered one whose account was removed still hears that something went wrong.
+                if (!PlayerPrefs.HasKey(PrefKeys.Registered))
+                {
+                    SetStatus(LOGIN_PROMPT);
+                    return;
+                }
+            }
             SetStatus(UNDEFINED_ERROR);
+        }
+
+        /// <summary>
+        /// The server's user record is one this app cannot work with (e.g. both projects at once). Staying
+        /// signed in would leave the user with an error line and nothing to press on every start, so the
+        /// device is signed out, here and at the server, and the login panel lets another account in.
+        /// </summary>
+        private void LogOutRefusedUser()
+        {
+            StopLoginCO();
+            PlayerPrefs.DeleteKey(PrefKeys.Registered);
+            PlayerPrefs.SetInt(PrefKeys.LoggedOut, 1);
+            PlayerPrefs.Save();
+            PatientList.DeletePatientListCache();
+            UserProjects.ResetUserProjects();
+            m_NextButton?.SetActive(false);
+            m_RegistrationField?.SetActive(true);
+            SetStatus(USER_REFUSED);
+            APIv2.Logout(ok => AppLog._("Splash: refused user record, logged out at the server " + ok));
         }
 
         private void OnLoggedIn(GetUserResponseData user)
@@ -241,7 +315,8 @@ namespace App.Main
             if (!teledermatology)
             {
                 m_NextButton?.SetActive(true);
-                m_ShowInferButton?.SetActive(user.can_infer == 1);
+                // Without its window the button would do nothing when pressed.
+                m_ShowInferButton?.SetActive(user.can_infer == 1 && m_ShowInferWindow != null);
                 return;
             }
 
@@ -318,12 +393,13 @@ namespace App.Main
                 Platform.ShowToast(Localized(REG_MESSAGE_PASSW));
                 return;
             }
-            APIv2.Login(email, password, (ok, _) =>
+            APIv2.Login(email, password, (ok, answer) =>
             {
                 if (!this) return;
                 if (!ok)
                 {
-                    Platform.ShowToast(Localized(LOGIN_ERROR));
+                    // An out-of-date app has its own notice; the password was not what went wrong.
+                    if (answer?.error != APIv2.OBSOLETE_VERSION) Platform.ShowToast(Localized(LOGIN_ERROR));
                     return;
                 }
                 // The password has done its job; do not keep it in the field.
@@ -365,14 +441,14 @@ namespace App.Main
 
         public void OnStartBtn()
         {
-            if (ShowInterruptedPopUpIfNeeded()) return;
+            if (!MasterKeyUsable() || ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             OnNext();
         }
 
         public void StartPracticeBtn()
         {
-            if (ShowInterruptedPopUpIfNeeded()) return;
+            if (!MasterKeyUsable() || ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             ProcessManager.activeProcess!.practice = true;
             Processes.Save();
@@ -381,7 +457,7 @@ namespace App.Main
 
         public void StartDocumentPhotoBtn()
         {
-            if (ShowInterruptedPopUpIfNeeded()) return;
+            if (!MasterKeyUsable() || ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             ProcessManager.activeProcess!.documentPhotoSession = true;
             Processes.Save();
@@ -394,10 +470,19 @@ namespace App.Main
 
         public void OnStartDiabetesLegWound() => StartWithType("diabeteslegwound", freePhoto: true, selectFirst: true);
 
+        /// <summary>Dermatology button: first tells whether any institution serves the user's area.</summary>
+        public void OnClickDermatology()
+        {
+            // Offline the check cannot be answered; the examination can still be taken and queued.
+            if (isOffline || !serviceStatus) OnClickTeledermatology();
+            else serviceStatus!.CheckHCIListDermatology(0);
+        }
+
         /// <summary>Leg-wound button: first tells whether any institution serves the user's area.</summary>
         public void OnClickDiabetesLegWound()
         {
-            if (serviceStatus) serviceStatus!.CheckHCIListDiabetesLegWound(0);
+            if (isOffline || !serviceStatus) OnStartDiabetesLegWound();
+            else serviceStatus!.CheckHCIListDiabetesLegWound(0);
         }
 
         public void OnStartWoundBaseline() => StartWithType("wound_baseline", freePhoto: false, selectFirst: false);
@@ -418,7 +503,7 @@ namespace App.Main
 
         private void StartWithType(string examinationType, bool freePhoto, bool selectFirst)
         {
-            if (ShowInterruptedPopUpIfNeeded()) return;
+            if (!MasterKeyUsable() || ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             var p = ProcessManager.activeProcess!;
             p.examination_type = examinationType;
@@ -426,6 +511,27 @@ namespace App.Main
             Processes.Save();
             if (selectFirst) OnSelectPatientAndHCI.Invoke();
             else OnNext();
+        }
+
+        /// <summary>
+        /// Whether the master key can be read. Without it no backup of the examination can be written, so an
+        /// examination started anyway could not survive the app being closed; the user is told why and what
+        /// to do instead of finding out from lost photographs.
+        /// </summary>
+        public bool MasterKeyUsable()
+        {
+            try
+            {
+                AES256CBCKey.GetMasterKey();
+                return true;
+            }
+            catch (Exception e)
+            {
+                AppLog.Error("Splash: the master key cannot be used, no examination is started: " + e.Message, false);
+                if (m_MasterKeyErrorPopUp) m_MasterKeyErrorPopUp!.SetActive(true);
+                else Platform.ShowToast(Localized(MASTER_KEY_ERROR), ToastLength.Long);
+                return false;
+            }
         }
 
         // Every start replaces the backup, and with it the only local copy of an interrupted examination's
@@ -441,6 +547,7 @@ namespace App.Main
         public void ContinueInterruptedProcess()
         {
             m_continueInterruptedProcessPopUp?.SetActive(false);
+            if (!MasterKeyUsable()) return;
             Processes.LoadInterruptedProcess();
             OnNext();
         }
@@ -458,7 +565,7 @@ namespace App.Main
         /// <summary>A new process that answers an assessor's request for more data on an earlier examination.</summary>
         public void StartAddAdditionalRequests(ExaminationProcess data, IReadOnlyList<AdditionalRequestType> additionalRequestTypes)
         {
-            if (ShowInterruptedPopUpIfNeeded()) return;
+            if (!MasterKeyUsable() || ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
             var p = ProcessManager.activeProcess!;
             p.teledermatologyFreePhoto = true;

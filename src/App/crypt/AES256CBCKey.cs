@@ -31,6 +31,7 @@ public class AES256CBCKey
     public byte[]? _iv;
 
     [ThreadStatic] private static byte[]? t_chunk;
+    [ThreadStatic] private static byte[]? t_plain;
 
     /// <param name="key">the key as Base64 text</param>
     /// <param name="ivSavePath">an IV file: read when it exists, otherwise a new IV is written to it; empty to use <paramref name="ivbase64"/></param>
@@ -142,7 +143,7 @@ public class AES256CBCKey
         try
         {
             using var aes = CreateAes();
-            ReadOnlySpan<byte> plain;
+            byte[] plain;
             if (!string.IsNullOrEmpty(str_var)) plain = textBytes = Encoding.UTF8.GetBytes(str_var);
             else if (byte_var != null) plain = byte_var;
             else throw new ArgumentException("Nothing to encrypt: the text is empty and no bytes were given.");
@@ -290,37 +291,87 @@ public class AES256CBCKey
         }
     }
 
-    private void WriteCiphertextFile(Aes aes, ReadOnlySpan<byte> plain, string path)
+    private void WriteCiphertextFile(Aes aes, byte[] plain, string path)
+    {
+        var full = ExistingTarget(path);
+        var buffer = t_chunk ??= new byte[CHUNK + BLOCK];
+        var chain = new byte[BLOCK];
+        _iv.AsSpan().CopyTo(chain);
+        AtomicFile.Write(full, fs =>
+        {
+            var offset = 0;
+            // CBC chains across pieces: each piece starts from the last ciphertext block of the one before.
+            while (plain.Length - offset > CHUNK)
+            {
+                var n = aes.EncryptCbc(plain.AsSpan(offset, CHUNK), chain, buffer, PaddingMode.None);
+                fs.Write(buffer, 0, n);
+                buffer.AsSpan(n - BLOCK, BLOCK).CopyTo(chain);
+                offset += CHUNK;
+            }
+            var last = aes.EncryptCbc(plain.AsSpan(offset), chain, buffer, PaddingMode.PKCS7);
+            fs.Write(buffer, 0, last);
+        }, preallocate: CipherLength(plain.Length), tempFolder: TempFolderFor(full));
+    }
+
+    private static long CipherLength(long plainLength) => plainLength / BLOCK * BLOCK + BLOCK;
+
+    // The target's folder is never made here: a vanished examination folder is the caller's failure.
+    private static string ExistingTarget(string path)
     {
         var full = Path.GetFullPath(path);
-        var tmp = Path.Combine(TempFolderFor(full), ".enc-" + Guid.NewGuid().ToString("N") + ".part");
-        var buffer = t_chunk ??= new byte[CHUNK + BLOCK];
-        Span<byte> chain = stackalloc byte[BLOCK];
-        _iv.AsSpan().CopyTo(chain);
+        if (!Directory.Exists(Path.GetDirectoryName(full))) throw new DirectoryNotFoundException("The folder of " + full + " does not exist.");
+        return full;
+    }
+
+    /// <summary>
+    /// Encrypts the file at <paramref name="inputPath"/> into a raw ciphertext file at <paramref name="outputFileURI"/>,
+    /// streamed through the reused buffers, so memory stays the same whatever the size. The output is complete
+    /// or untouched. Never throws: false (logged as <see cref="Encrypt"/> does) on failure.
+    /// </summary>
+    public bool EncryptFile(string inputPath, string outputFileURI)
+    {
+        byte[]? plain = null;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using var aes = CreateAes();
+            var full = ExistingTarget(outputFileURI);
+            using var input = new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var buffer = t_chunk ??= new byte[CHUNK + BLOCK];
+            plain = t_plain ??= new byte[CHUNK];
+            var chain = new byte[BLOCK];
+            _iv.AsSpan().CopyTo(chain);
+            AtomicFile.Write(full, fs =>
             {
-                fs.SetLength(plain.Length / BLOCK * BLOCK + BLOCK);
-                var offset = 0;
-                // CBC chains across pieces: each piece starts from the last ciphertext block of the one before.
-                while (plain.Length - offset > CHUNK)
+                while (true)
                 {
-                    var n = aes.EncryptCbc(plain.Slice(offset, CHUNK), chain, buffer, PaddingMode.None);
-                    fs.Write(buffer, 0, n);
-                    buffer.AsSpan(n - BLOCK, BLOCK).CopyTo(chain);
-                    offset += CHUNK;
+                    var n = input.ReadAtLeast(plain, CHUNK, throwOnEndOfStream: false);
+                    // A whole piece chains on; the short (possibly empty) last one carries the padding.
+                    var mode = n == CHUNK ? PaddingMode.None : PaddingMode.PKCS7;
+                    var written = aes.EncryptCbc(plain.AsSpan(0, n), chain, buffer, mode);
+                    fs.Write(buffer, 0, written);
+                    if (mode == PaddingMode.PKCS7) break;
+                    buffer.AsSpan(written - BLOCK, BLOCK).CopyTo(chain);
                 }
-                var last = aes.EncryptCbc(plain[offset..], chain, buffer, PaddingMode.PKCS7);
-                fs.Write(buffer, 0, last);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, full, overwrite: true);
+            }, preallocate: input.CanSeek ? CipherLength(input.Length) : 0, tempFolder: TempFolderFor(full));
+            return true;
+        }
+        catch (CryptographicException e)
+        {
+            AppLog._(string.Format("A Cryptographic error occurred: {0}", e.Message));
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            AppLog._(string.Format("A file error occurred: {0}", e.Message));
+        }
+        catch (Exception e)
+        {
+            AppLog._(string.Format("An error occurred: {0}", e.Message));
         }
         finally
         {
-            if (File.Exists(tmp)) File.Delete(tmp);
+            if (plain != null) CryptographicOperations.ZeroMemory(plain);
         }
+        return false;
     }
 
     // Partly written files go to the data folder's "tmp" rather than beside the target, so a crash can
@@ -331,8 +382,12 @@ public class AES256CBCKey
         {
             var dir = Path.Combine(Platform.PersistentDataPath, "tmp");
             Directory.CreateDirectory(dir);
+            // Once per data folder: pieces that a killed app left there are removed.
+            if (Interlocked.Exchange(ref s_sweptTmp, dir) != dir) AtomicFile.RemoveStaleIn(dir);
             return dir;
         }
         return Path.GetDirectoryName(target)!;
     }
+
+    private static string? s_sweptTmp;
 }

@@ -20,6 +20,14 @@ public static class PgpFileEncryptor
     public const string LITERAL_NAME = "name";
     public const string NO_ENCRYPTION_KEY = "Can't find encryption key in key ring.";
 
+    /// <summary>
+    /// Set by a host whose built-in server makes its OpenPGP key in the background: resolves once the key file
+    /// exists. The first wrap waits for it; nothing else does.
+    /// </summary>
+    public static Task? KeyFileReady { get; set; }
+
+    private static readonly TimeSpan KeyFileWait = TimeSpan.FromMinutes(3);
+
     /// <summary>The server's armoured public key, from the file the deployment names (setting PgpPublicKeyFile).</summary>
     public static string KEY
     {
@@ -28,6 +36,11 @@ public static class PgpFileEncryptor
             var path = BuildSettings.Current.PgpPublicKeyFile;
             if (string.IsNullOrEmpty(path))
                 throw new InvalidOperationException("The server's OpenPGP public key file (setting PgpPublicKeyFile) is not configured.");
+            if (!File.Exists(path) && KeyFileReady is { } ready)
+            {
+                try { ready.Wait(KeyFileWait); }
+                catch (AggregateException e) { throw new IOException("The server's OpenPGP key could not be made: " + e.GetBaseException().Message, e); }
+            }
             if (!File.Exists(path))
                 throw new FileNotFoundException("The server's OpenPGP public key file does not exist: " + path, path);
             return File.ReadAllText(path);

@@ -34,6 +34,9 @@ public static class AppLog
 
     public static event Action<LogEntry>? LineWritten;
 
+    // Damaged stored files are reported in the app's log, wherever the store that found them lives.
+    static AppLog() => Engine.Storage.StorageLog.Sink = line => Error(line);
+
     public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Text);
 
     /// <summary>Starts writing the rolling log file in the given folder.</summary>

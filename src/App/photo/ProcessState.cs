@@ -179,17 +179,31 @@ namespace App.Main.Process
             var exists = File.Exists(path);
             AppLog._("ProcessState.LoadFromFile" + folder + " \n " + path + " " + (exists ? "True" : "False"));
             if (!exists) return null;
-            string text;
+            byte[] bytes;
             try
             {
-                text = File.ReadAllText(path);
+                bytes = File.ReadAllBytes(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 AppLog.Error("ProcessState.LoadFromFile failed: " + e.Message, false);
                 return null;
             }
-            return new ProcessState(text);
+            var state = new ProcessState(Encoding.UTF8.GetString(bytes));
+            if (state.Unreadable)
+            {
+                // Kept aside before anything can write a new record over it.
+                try
+                {
+                    var aside = Engine.Storage.AtomicFile.KeepAside(path, bytes);
+                    AppLog.Error("ProcessState.LoadFromFile: unreadable " + path + " kept as " + aside, false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    AppLog.Error("ProcessState.LoadFromFile: unreadable " + path + " could not be kept aside: " + e.Message, false);
+                }
+            }
+            return state;
         }
 
         public void DeleteProcessStateFile()
@@ -293,7 +307,7 @@ namespace App.Main.Process
                 {
                     r.shootedScanBlanks = new List<string>();
                     foreach (var e in arr.EnumerateArray())
-                        if (e.ValueKind == JsonValueKind.String) r.shootedScanBlanks.Add(e.GetString()!);
+                        if (e.ValueKind == JsonValueKind.String && StrValue(e) is { } blank) r.shootedScanBlanks.Add(blank);
                 }
                 r.documents = Int(root, "documents") ?? r.documents;
                 r.patientId = Int(root, "patientId") ?? r.patientId;
@@ -318,7 +332,14 @@ namespace App.Main.Process
         private static float Finite(float f) => float.IsFinite(f) ? f : 0f;
 
         private static string? Str(JsonElement o, string name) =>
-            o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? StrValue(v) : null;
+
+        // A broken escape (a lone surrogate) cannot become a .NET string: ignored like a value of the wrong kind.
+        private static string? StrValue(JsonElement e)
+        {
+            try { return e.GetString(); }
+            catch (InvalidOperationException) { return null; }
+        }
 
         private static int? Int(JsonElement o, string name) =>
             o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;

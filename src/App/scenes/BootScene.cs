@@ -24,5 +24,6 @@ public static class LocalizationScene
     {
         new GameObject("LocalizationSceneHelper").AddComponent<LocalizationSceneHelper>();
         App.API.ServerInterfaceObjects.Create();
+        DeeplinkHandler.Create();
     }
 }

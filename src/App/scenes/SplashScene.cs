@@ -166,11 +166,13 @@ public static class SplashScene
         // Teledermatology.
         var tele = Factory.Rect(card, "TeledermatologyChoices").At(48, 130, 904, 330);
         Project(tele, showIfWound: false, hideIfWound: true, showIfTele: true, hideIfTele: false);
-        Button(tele, "TeledermatologyButton", "SPLASH_TELEDERMATOLOGY", "Teledermatology", logic.OnClickTeledermatology, AppTheme.Primary).At(0, 0, 440, 96);
+        Button(tele, "TeledermatologyButton", "SPLASH_TELEDERMATOLOGY", "Teledermatology", logic.OnClickDermatology, AppTheme.Primary).At(0, 0, 440, 96);
         Button(tele, "DiabetesLegWoundButton", "SPLASH_DIABETES_LEG_WOUND", "Diabetic leg wound", logic.OnClickDiabetesLegWound, AppTheme.Primary).At(464, 0, 440, 96);
         var melanoma = Button(tele, "MelanomaButton", "SPLASH_MELANOMA", "Melanoma screening", logic.OnClickMelanoma, AppTheme.Accent).At(0, 116, 440, 96);
         melanoma.gameObject.SetActive(false);
         logic.MelanomaButton = melanoma.gameObject;
+        var web = WebOrderButton(tele, "teledermatologyWebButton").At(464, 116, 440, 96);
+        logic.teledermatologyWebButton = web.gameObject;
 
         logic.documentPhotoBtn = Button(card, "documentPhotoBtn", "SPLASH_DOCUMENT_PHOTO", "Photograph a document", logic.StartDocumentPhotoBtn, AppTheme.TextMuted).At(48, 362, 440, 96);
         var infer = Button(card, "m_ShowInferButton", "SPLASH_INFER", "Analysis result", null, AppTheme.PrimaryLight).At(512, 362, 440, 96);
@@ -182,6 +184,11 @@ public static class SplashScene
         // A developer control: only while the stored developer switch is on.
         test.gameObject.SetActive(Engine.Storage.PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 0) == 1);
 
+        card.gameObject.AddComponent<BackButton>().onBack = () =>
+        {
+            card.gameObject.SetActive(false);
+            logic.m_NextButton?.SetActive(true);
+        };
         card.gameObject.SetActive(false);
         return card.gameObject;
     }
@@ -299,9 +306,38 @@ public static class SplashScene
         }, AppTheme.Primary).At(430, 214, 330, 92);
         logic.OnSelectPatientAndHCI.AddListener(() => selection.SetActive(true));
 
-        var (obsolete, obsoleteCard) = Modal(root, "obsoleteNeedUpdate", 900, 300);
+        // The version notice stays: an out-of-date app cannot talk to the server.
+        var (obsolete, obsoleteCard) = Modal(root, "obsoleteNeedUpdate", 900, 300, closable: false);
         Label(obsoleteCard, "Text", "OBSOLETE_VERSION_TEXT", "This version of the app is out of date. Please update the app!", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.Error).At(50, 50, 800, 200);
         var versions = Factory.Rect(root, "AppVersionManager").At(0, 0, 1, 1);
+
+        var (masterKey, masterKeyCard) = Modal(root, "m_MasterKeyErrorPopUp", 1100, 460);
+        Label(masterKeyCard, "Text", SplashLogic.MASTER_KEY_ERROR, "The device's encryption key cannot be read, so no examination can be started.", AppTheme.BodySize - 4, TextAnchor.MiddleCenter, AppTheme.Error).At(50, 36, 1000, 280);
+        Button(masterKeyCard, "OkButton", "SPLASH_OK", "OK", () => masterKey.SetActive(false), AppTheme.Primary).At(370, 340, 360, 92);
+        logic.m_MasterKeyErrorPopUp = masterKey;
+
+        // A paid user whose examinations are used up is told so, with the way to order more.
+        var (noneLeft, noneLeftCard) = Modal(root, "NoExaminationLeftPopUp", 900, 420);
+        Label(noneLeftCard, "Text", "SPLASH_NO_EXAMINATION_LEFT", "You have no paid examinations left. You can order more on the web.", AppTheme.BodySize - 2, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(50, 36, 800, 200);
+        Button(noneLeftCard, "CloseButton", "SPLASH_CLOSE", "Close", () => noneLeft.SetActive(false), AppTheme.TextMuted).At(60, 290, 360, 92);
+        var order = WebOrderButton(noneLeftCard, "WebOrderButton").At(480, 290, 360, 92);
+        var orderAt = order.GetComponent<TeledermatologyWebButton>()!;
+        logic.isLoggedIn.AddListener(() =>
+        {
+            var suppressed = App.API.APIv2.LoggedInUser?.isSuppressRegionEnforcement ?? false;
+            logic.teledermatologyWebButton?.SetActive(!suppressed);
+        });
+        // Users who paid order through their institution's notice, not through the general button.
+        logic.OnUserWhoPaidForTheService.AddListener(() => logic.teledermatologyWebButton?.SetActive(false));
+        var told = false;
+        logic.OnUserWhoPaidButNotAvailableService.AddListener(() =>
+        {
+            orderAt.HCIid = logic.webOrderHciId;
+            // Once per visit of the screen, not on every pass of the login loop.
+            if (told) return;
+            told = true;
+            noneLeft.SetActive(true);
+        });
         versions.gameObject.AddComponent<AppVersionManager>().obsoleteNeedUpdate = obsolete;
     }
 
@@ -314,12 +350,23 @@ public static class SplashScene
         return card;
     }
 
-    private static (GameObject root, Image card) Modal(Image root, string name, float width, float height)
+    private static (GameObject root, Image card) Modal(Image root, string name, float width, float height, bool closable = true)
     {
         var shade = Factory.Panel(root, name, new Color(0.05f, 0.1f, 0.12f, 0.55f));
         var card = Card(shade, "Card").Centered(width, height);
+        // The back key (Escape) closes the dialog in front, as its close button would.
+        if (closable) shade.gameObject.AddComponent<BackButton>();
         shade.gameObject.SetActive(false);
         return (shade.gameObject, card);
+    }
+
+    /// <summary>The button that opens the web order page of the service.</summary>
+    private static Button WebOrderButton(Component parent, string name)
+    {
+        var b = Button(parent, name, "SPLASH_WEB_ORDER", "Order an examination", null, AppTheme.Accent);
+        var web = b.gameObject.AddComponent<TeledermatologyWebButton>();
+        b.onClick.AddListener(web.OnClick);
+        return b;
     }
 
     private static Text Label(Component parent, string name, string key, string fallback, int size, TextAnchor alignment, Color color)

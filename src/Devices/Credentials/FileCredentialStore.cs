@@ -27,6 +27,8 @@ public sealed class FileCredentialStore : ICredentialStore
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FILE_NAME);
         EnsureFolder();
+        // A write killed half-way leaves a temporary holding a full copy of the master key.
+        AtomicFile.RemoveStale(FilePath);
     }
 
     /// <summary>"~/.config/Kutivex/credentials" (or the system's equivalent of the user's config folder).</summary>
@@ -61,22 +63,33 @@ public sealed class FileCredentialStore : ICredentialStore
     private Dictionary<string, string> Load()
     {
         if (!File.Exists(FilePath)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        var bytes = File.ReadAllBytes(FilePath);
+        string problem;
         try
         {
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath));
-            return map == null ? throw new InvalidDataException("empty document") : new Dictionary<string, string>(map, StringComparer.Ordinal);
+            var map = JsonSerializer.Deserialize<Dictionary<string, string?>>(bytes);
+            if (map == null) problem = "it holds null";
+            else if (map.Values.Any(v => v == null)) problem = "a value is null";
+            else return new Dictionary<string, string>(map!, StringComparer.Ordinal);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
-            throw new InvalidDataException($"The credential file {FilePath} is damaged; it was left as it is.", e);
+            problem = e.Message;
         }
+        string? aside = null;
+        try { aside = AtomicFile.KeepAside(FilePath, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var text = $"The credential file {FilePath} is damaged ({problem}); it was left as it is"
+            + (aside != null ? $" and a copy kept as {aside}." : ".");
+        StorageLog.Report(text);
+        throw new InvalidDataException(text);
     }
 
     private void Save(Dictionary<string, string> all)
     {
         EnsureFolder();
-        PreferenceStore.WriteAtomically(FilePath, JsonSerializer.SerializeToUtf8Bytes(all));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(FilePath, FileMode);
+        // Written 0600 from the start: the temporary never shows the key to anyone else either.
+        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(all));
     }
 
     private void EnsureFolder()
@@ -87,7 +100,7 @@ public sealed class FileCredentialStore : ICredentialStore
             return;
         }
         Directory.CreateDirectory(Folder, FolderMode);
-        // An existing folder is narrowed too, so the temporary file of a write is never visible to others.
+        // An existing folder is narrowed too, so nothing in it is ever visible to others.
         if ((File.GetUnixFileMode(Folder) & ~FolderMode) != 0) File.SetUnixFileMode(Folder, FolderMode);
         if (File.Exists(FilePath) && (File.GetUnixFileMode(FilePath) & ~FileMode) != 0) File.SetUnixFileMode(FilePath, FileMode);
     }

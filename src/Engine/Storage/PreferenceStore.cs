@@ -4,9 +4,9 @@ using System.Text.Json;
 namespace Engine.Storage;
 
 /// <summary>
-/// Key-value store of ints and strings kept in one file. Writes go to a temporary file that is
-/// flushed to disk and renamed over the old one, so a killed process leaves either the old or the
-/// new content, never a torn file.
+/// Key-value store of ints and strings kept in one file, replaced durably and atomically on every save
+/// (<see cref="AtomicFile"/>), so a killed process leaves either the old or the new content, never a torn
+/// file. A file that cannot be read, wholly or in part, never stops the app: it is kept aside and reported.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -22,33 +22,8 @@ public sealed class PreferenceStore
     public PreferenceStore(string filePath)
     {
         FilePath = filePath;
-        RemoveStaleTemporaryFiles(filePath);
+        AtomicFile.RemoveStale(filePath);
         Load();
-    }
-
-    /// <summary>Deletes temporary files left by writers that were killed mid-write.</summary>
-    private static void RemoveStaleTemporaryFiles(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var tmp in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp"))
-            {
-                var parts = Path.GetFileName(tmp).Split('.');
-                if (parts.Length < 4 || !int.TryParse(parts[^3], out var pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
-                File.Delete(tmp);
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
     }
 
     public bool IsDirty { get { lock (_gate) return _dirty; } }
@@ -154,50 +129,97 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// What was wrong with the file when it was opened (null when it read cleanly). A file with anything
+    /// that cannot be read is kept aside whole; the values that could be read are still used.
+    /// </summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>Where the unreadable file was kept aside, or null.</summary>
+    public string? KeptAsidePath { get; private set; }
+
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LoadProblem = "cannot be read: " + e.Message;
+            StorageLog.Report($"The preference file {FilePath} {LoadProblem}; starting without its values.");
+            return;
+        }
+        var problems = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("The preference file holds no object.");
-            if (root.TryGetProperty("int", out var ints))
-                foreach (var p in Section(ints))
-                    if (p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
-            if (root.TryGetProperty("string", out var strings))
-                foreach (var p in Section(strings))
-                    if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
+            if (root.ValueKind != JsonValueKind.Object) problems.Add("it holds no object");
+            else
+            {
+                ReadSection(root, "int", problems, (name, v) =>
+                {
+                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) { _ints[name] = i; return true; }
+                    return false;
+                });
+                ReadSection(root, "string", problems, (name, v) =>
+                {
+                    if (v.ValueKind != JsonValueKind.String) return false;
+                    _strings[name] = v.GetString()!;
+                    return true;
+                });
+            }
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            // A file that cannot be read is kept aside for inspection rather than silently overwritten.
-            try { File.Copy(FilePath, FilePath + ".corrupt", overwrite: true); } catch (IOException) { }
+            problems.Add("it is no valid JSON (" + e.Message + ")");
         }
-    }
+        if (problems.Count == 0) return;
 
-    private static JsonElement.ObjectEnumerator Section(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : throw new JsonException("A preference section is no object.");
-
-    public static void WriteAtomically(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        LoadProblem = string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? $"; and {problems.Count - 5} more" : "");
+        // Kept aside for inspection rather than silently overwritten by the next save.
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            KeptAsidePath = AtomicFile.KeepAside(FilePath, bytes);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (File.Exists(tmp)) File.Delete(tmp);
+            problems.Add("the copy could not be kept: " + e.Message);
+        }
+        StorageLog.Report($"The preference file {FilePath} is damaged: {LoadProblem}. "
+            + (KeptAsidePath != null ? $"It was kept as {KeptAsidePath}; " : "")
+            + $"{_ints.Count + _strings.Count} readable values are used.");
+    }
+
+    private static void ReadSection(JsonElement root, string section, List<string> problems, Func<string, JsonElement, bool> take)
+    {
+        if (!root.TryGetProperty(section, out var e)) return;
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"section \"{section}\" is no object");
+            return;
+        }
+        var index = 0;
+        foreach (var p in e.EnumerateObject())
+        {
+            index++;
+            try
+            {
+                if (!take(p.Name, p.Value)) problems.Add($"value {index} of \"{section}\" is a {p.Value.ValueKind}");
+            }
+            catch (InvalidOperationException)
+            {
+                // A name or text with a broken escape (a lone surrogate) cannot become a .NET string.
+                problems.Add($"value {index} of \"{section}\" holds broken text");
+            }
         }
     }
 
-    public static void WriteAtomically(string path, string text) => WriteAtomically(path, Encoding.UTF8.GetBytes(text));
+    /// <summary>Durable atomic replacement of a file; see <see cref="AtomicFile"/>.</summary>
+    public static void WriteAtomically(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
+
+    public static void WriteAtomically(string path, string text) => AtomicFile.Write(path, text);
 }

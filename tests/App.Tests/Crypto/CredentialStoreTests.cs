@@ -42,4 +42,42 @@ public class CredentialStoreTests
         Assert.Equal((UnixFileMode)0b110_000_000, File.GetUnixFileMode(store.FilePath));
         Assert.Equal("b", store.Read("a"));
     }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("null")]
+    [InlineData("[\"_Mky\"]")]
+    [InlineData("{\"_Mky\":1}")]
+    [InlineData("{\"_Mky\":null}")]
+    [InlineData("{\"_Mky\":\"\\ud800\"}")]
+    public void A_damaged_file_is_refused_left_as_it_is_and_a_copy_kept(string content)
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "secure");
+        var store = new FileCredentialStore(folder);
+        File.WriteAllText(store.FilePath, content);
+
+        var e = Assert.Throws<InvalidDataException>(() => store.Read("_Mky"));
+        Assert.Contains("damaged", e.Message);
+        Assert.Throws<InvalidDataException>(() => store.Write("_Mky", "new key"));
+
+        Assert.Equal(content, File.ReadAllText(store.FilePath));
+        Assert.Equal(content, File.ReadAllText(store.FilePath + ".corrupt"));
+    }
+
+    [Fact]
+    public void Temporaries_of_a_killed_write_are_removed_on_open()
+    {
+        using var dir = new TempFolder();
+        var folder = Path.Combine(dir.Path, "secure");
+        new FileCredentialStore(folder).Write("_Mky", "key text");
+        using var dead = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        dead.WaitForExit();
+        File.WriteAllText(Path.Combine(folder, $".{FileCredentialStore.FILE_NAME}.{dead.Id}.{Guid.NewGuid():N}.tmp"), "{\"_Mky\":\"key text\"}");
+
+        var store = new FileCredentialStore(folder);
+
+        Assert.Equal([store.FilePath], Directory.GetFiles(folder));
+        Assert.Equal("key text", store.Read("_Mky"));
+    }
 }

@@ -10,12 +10,19 @@ public class FaultTests : ApiTestBase
 {
     public FaultTests(ServerFixture server) : base(server)
     {
-        API.RequestTimeoutSeconds = 2;
+    }
+
+    // A hang is waited out by the client's own timeout, so only the faulted call gets the shortest one;
+    // the calls that set a case up keep the base's, which a loaded machine needs.
+    private void Fault(string path, string kind, int status = 0)
+    {
+        Server.AddFault(path, kind, status: status);
+        if (kind == "hang") API.RequestTimeoutSeconds = 1;
     }
 
     public static TheoryData<string, int, bool> Faults => new()
     {
-        // fault kind, status, reported as a network error (offline mode)
+        // fault kind, status, reported as a network error
         { "status", 500, true },
         { "status", 404, true },
         { "hang", 0, true },
@@ -28,12 +35,14 @@ public class FaultTests : ApiTestBase
     [MemberData(nameof(Faults))]
     public void User_data(string kind, int status, bool networkError)
     {
+        _ = networkError;
         Login(DemoData.WOUND);
-        Server.AddFault("v2/user/get", kind, status: status);
+        Fault("v2/user/get", kind, status);
         var (ok, answer, isNetwork) = Call<(bool, Response<GetUserResponseData>?, bool)>(cb => APIv2.GetUserData((s, r, n) => cb((s, r, n))));
         Assert.False(ok);
         Assert.Null(answer);
-        Assert.Equal(networkError, isNetwork);
+        // Also an answer that cannot be read: for the offline decision it is no answer.
+        Assert.True(isNetwork);
     }
 
     [Theory]
@@ -41,7 +50,7 @@ public class FaultTests : ApiTestBase
     public void Login_call(string kind, int status, bool networkError)
     {
         _ = networkError;
-        Server.AddFault("v2/auth/login", kind, status: status);
+        Fault("v2/auth/login", kind, status);
         var (ok, answer) = Call<(bool, Response?)>(cb => APIv2.Login(DemoData.WOUND, DemoData.PASSWORD, (s, r) => cb((s, r))));
         Assert.False(ok);
         Assert.Null(answer);
@@ -52,7 +61,7 @@ public class FaultTests : ApiTestBase
     public void Inference(string kind, int status, bool networkError)
     {
         Login(DemoData.WOUND);
-        Server.AddFault("v2/model/infer", kind, status: status);
+        Fault("v2/model/infer", kind, status);
         var answer = Call<InferResponse>(cb => APIv2.RequestInfer(1, cb));
         Assert.Equal(-1, answer.code);
         Assert.Null(answer.status);
@@ -67,7 +76,7 @@ public class FaultTests : ApiTestBase
     [InlineData("garbage", 0)]
     public void Signed_header_call(string kind, int status)
     {
-        Server.AddFault("registerUserEmail", kind, status: status);
+        Fault("registerUserEmail", kind, status);
         var completed = 0;
         var errors = new List<Response?>();
         API.RegisterUserEmail("fault@example.org", "teledermatology", _ => completed++, errors.Add);
@@ -81,7 +90,7 @@ public class FaultTests : ApiTestBase
     public void Hanging_server_makes_a_new_patient_offline()
     {
         Login(DemoData.TELEDERMATOLOGY);
-        Server.AddFault("newPatient", "hang");
+        Fault("newPatient", "hang");
         var (ok, id, uid) = Call<(bool, int, string)>(cb => API.CreateNewPatient((s, i, u) => cb((s, i, u)), new Patient { name = "Offline Olga" }));
         Assert.True(ok);
         Assert.Equal(-2, id);

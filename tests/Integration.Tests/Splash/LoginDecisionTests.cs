@@ -20,8 +20,9 @@ public sealed class LoginDecisionTests : SplashTestBase
     public void A_new_device_logs_in_through_the_panel_and_sees_its_projects_choices(string email, bool wound, bool tele, bool infer)
     {
         OpenSplash();
-        // A device the server does not know: login panel and the undefined-error line.
-        WaitForStatus(Logic.UNDEFINED_ERROR);
+        // A device that never logged in: the login panel with the login prompt, no error.
+        WaitForStatus(Logic.LOGIN_PROMPT);
+        Assert.Equal(LocalizationManager.Get("LOGIN_PROMPT"), StatusText);
         Assert.True(Shown(Logic.m_RegistrationField));
         Assert.False(Shown(Logic.m_NextButton));
 
@@ -37,7 +38,8 @@ public sealed class LoginDecisionTests : SplashTestBase
         Host.RunFrames(2);
         Assert.Equal(wound, Shown(Find("WoundChoices")));
         Assert.Equal(tele, Shown(Find("TeledermatologyChoices")));
-        Assert.Equal(infer, Shown(Logic.m_ShowInferButton));
+        // The analysis-result button stays hidden until it has a window to open.
+        Assert.Equal(infer && Logic.m_ShowInferWindow != null, Shown(Logic.m_ShowInferButton));
         Assert.Equal(APIv2.LoggedInUser!.MelanomaScreeningIsAvailable() && tele, Shown(Logic.MelanomaButton));
         Assert.False(PlayerPrefs.HasKey(PrefKeys.LoggedOut));
     }
@@ -61,7 +63,7 @@ public sealed class LoginDecisionTests : SplashTestBase
     public void A_wrong_password_is_a_toast_and_the_panel_stays()
     {
         OpenSplash();
-        WaitForStatus(Logic.UNDEFINED_ERROR);
+        WaitForStatus(Logic.LOGIN_PROMPT);
         LoginThroughPanel(DemoData.WOUND, "");
         Assert.Equal(LocalizationManager.Get("REG_MESSAGE_PASSW"), Host.Platform.LastToast);
         LoginThroughPanel(DemoData.WOUND, "not-the-password");
@@ -77,21 +79,40 @@ public sealed class LoginDecisionTests : SplashTestBase
         Assert.True(Host.RunUntil(() => Shown(Find("obsoleteNeedUpdate")), 30));
         WaitForStatus(Logic.UNDEFINED_ERROR);
         Assert.True(APIv2.IsVersionObsolete);
+
+        // Logging in is refused for the version too: the notice says so, not a password toast.
+        var toasts = Host.Platform.Toasts.Count;
+        LoginThroughPanel(DemoData.WOUND, DemoData.PASSWORD);
+        Assert.True(Host.RunUntil(() => AllLogText().Contains("Registration failed...", StringComparison.Ordinal), 30));
+        Host.RunFrames(10);
+        Assert.DoesNotContain(LocalizationManager.Get("LOGIN_ERROR"), Host.Platform.Toasts.Skip(toasts).Select(t => t.text));
+        Assert.True(Shown(Find("obsoleteNeedUpdate")));
+        // Escape does not close it: the app cannot be used until it is updated.
+        Engine.UI.EventSystem.PressBack();
+        Assert.True(Shown(Find("obsoleteNeedUpdate")));
     }
 
     [Theory]
     [InlineData("drop")]
     [InlineData("hang")]
+    [InlineData("status")]
+    // Answered, but unreadable: a captive portal or a proxy that strips the answer header.
+    [InlineData("noheader")]
+    [InlineData("garbage")]
     public void A_registered_device_without_server_goes_offline_and_returns_on_the_next_pass(string fault)
     {
         Login(DemoData.WOUND);
         PlayerPrefs.SetInt(PrefKeys.UploadPaused, 0);
+        PlayerPrefs.SetInt(PrefKeys.LoggedOut, 1);
         API.RequestTimeoutSeconds = 2;
         Server.AddFault("v2/user/get", fault, count: 1, seconds: 30);
 
         OpenSplash();
-        WaitForStatus(Logic.LOGGED_IN_OFFLINE);
+        // In seconds, not after the login loop's period.
+        Assert.True(Host.RunUntil(() => Logic.StatusKey == Logic.LOGGED_IN_OFFLINE, 10), "status stayed " + Logic.StatusKey);
         Assert.True(Logic.isOffline);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.LoggedOut));
+        Assert.False(Shown(Logic.m_RegistrationField));
         Assert.True(Shown(Logic.m_NextButton));
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.UploadPaused, 0));
         Assert.True(Host.RunUntil(() => SceneLoaded(UploadQueueScreen.WOUND_SCENE), 5));
@@ -141,7 +162,7 @@ public sealed class LoginDecisionTests : SplashTestBase
         // Back from the background the loop asks again; the server does not know this device.
         Engine.Application.Pause(true);
         Engine.Application.Pause(false);
-        WaitForStatus(Logic.UNDEFINED_ERROR);
+        WaitForStatus(Logic.LOGIN_PROMPT);
         Assert.True(Shown(Logic.m_LoginEffect.gameObject));
         Assert.True(Shown(Logic.m_RegistrationField));
     }
@@ -190,16 +211,36 @@ public sealed class LoginDecisionTests : SplashTestBase
     [Fact]
     public void A_whole_login_flow_leaves_no_password_key_or_pdf_password_in_the_log()
     {
+        var envelopeKeys = new List<App.API.AES256CBCKey>();
+        var examinationKey = App.API.AES256CBCKey.GenerateNewKey().key;
         var logFolder = Path.Combine(Host.DataFolder, "logs");
         App.Helpers.AppLog.OpenFile(logFolder);
         try
         {
             OpenSplash();
-            WaitForStatus(Logic.UNDEFINED_ERROR);
+            WaitForStatus(Logic.LOGIN_PROMPT);
             LoginThroughPanel(DemoData.TELEDERMATOLOGY, DemoData.PASSWORD);
             WaitForStatus(Logic.LOGGED_IN);
             Host.Advance(Logic.offlineCheck); // one more pass of the login loop
             Host.RunFrames(30);
+
+            // One envelope call whose keys are known, a legacy call that hashes the device-property text,
+            // and an examination whose key is backed up.
+            var sender = Kutivex.API.XKutivex.Create();
+            envelopeKeys.Add(sender.aes);
+            var answered = false;
+            sender.HttpRequest(APIv2.GetUrl("/user/get"), new App.API.RequestObjects.GetUserDataRequest(), _ => answered = true);
+            Assert.True(Host.RunUntil(() => answered, 30));
+            string? otp = null;
+            API.GetOneTimePassword(p => otp = p, e => otp = "failed: " + e);
+            Assert.True(Host.RunUntil(() => otp != null, 30));
+            Assert.DoesNotContain("failed", otp);
+            Logic.OnClickTeledermatology();
+            var exam = App.Main.Process.ProcessManager.activeProcess!;
+            exam.processKey = examinationKey;
+            exam.patientName = "Kiss Anna";
+            App.Main.Process.ProcessManager.Instance!.Save();
+            Host.RunFrames(5);
         }
         finally
         {
@@ -207,8 +248,21 @@ public sealed class LoginDecisionTests : SplashTestBase
         }
         var text = AllLogText() + "\n" + File.ReadAllText(Path.Combine(logFolder, App.Helpers.AppLog.LogFileName));
         Assert.Contains("GetUserData", text);
-        Assert.DoesNotContain(DemoData.PASSWORD, text);
-        Assert.DoesNotContain(Server.Settings.JwtSigningKey, text);
-        Assert.DoesNotContain("demo-pdf", text);
+        Assert.NotEmpty(envelopeKeys);
+        var secrets = new List<(string what, string value)>
+        {
+            ("password", DemoData.PASSWORD), ("signing key", Server.Settings.JwtSigningKey), ("pdf password", "demo-pdf"),
+            ("device-property text", Server.Settings.DevicePropertyText),
+            ("master key", App.API.AES256CBCKey.GetMasterKey().key), ("master IV", App.API.AES256CBCKey.GetMasterKey().iv),
+            ("examination key", examinationKey),
+        };
+        secrets.AddRange(envelopeKeys.SelectMany(k => new[] { ("envelope key", k.key), ("envelope IV", k.iv) }));
+        foreach (var (what, value) in secrets)
+        {
+            Assert.False(string.IsNullOrEmpty(value), what + " is empty");
+            // Also in the URL-safe Base64 form the envelope uses.
+            Assert.False(text.Contains(value, StringComparison.Ordinal), "the log holds the " + what);
+            Assert.False(text.Contains(Kutivex.API.KutivexCryptography.UrlFriendlyEncode(value), StringComparison.Ordinal), "the log holds the " + what + " (URL-safe)");
+        }
     }
 }

@@ -28,10 +28,12 @@ public abstract class SplashTestBase : ApiTestBase
     protected SplashLogic Logic => SplashLogic.ActiveInstance ?? throw new InvalidOperationException("no start screen");
 
     /// <summary>Loads the start screen and runs its start task.</summary>
-    protected SplashLogic OpenSplash()
+    /// <param name="beforeLogin">runs on the controller before its first login pass</param>
+    protected SplashLogic OpenSplash(Action<SplashLogic>? beforeLogin = null)
     {
         SceneManager.LoadScene(AppScenes.Splash);
         Assert.True(Host.RunUntil(() => SplashLogic.ActiveInstance != null, 5));
+        beforeLogin?.Invoke(Logic);
         Host.RunFrames(5);
         return Logic;
     }

@@ -65,6 +65,26 @@ public sealed class StartOperationTests : SplashTestBase
     }
 
     [Theory]
+    // patient, institution chosen; goes on (else the alert)
+    [InlineData(-1, -1, false)]
+    [InlineData(12, -1, false)]
+    [InlineData(-1, 101, false)]
+    [InlineData(-2, 101, true)]
+    [InlineData(12, 101, true)]
+    public void Going_on_after_the_selection_needs_both_a_patient_and_an_institution(int patient, int institution, bool goesOn)
+    {
+        var logic = OpenSplash();
+        UserProjects.teledermatology = true;
+        logic.OnClickTeledermatology();
+        var p = ProcessManager.activeProcess!;
+        p.patientId = patient;
+        p.selected_HCIid = institution;
+        logic.StartTeledermatology();
+        Assert.Equal(!goesOn, Shown(logic.SelectPatientOrHCIAlertWindow));
+        Assert.Equal(goesOn ? "MainScene_plovane" : null, logic.NextSceneName);
+    }
+
+    [Theory]
     [InlineData(false, 1, 1)]
     [InlineData(false, 0, 0)]
     [InlineData(true, 1, 0)]
@@ -194,6 +214,31 @@ public sealed class StartOperationTests : SplashTestBase
         Assert.True(logic.practiceBtn!.interactable && logic.documentPhotoBtn!.interactable);
         logic.StartPracticeBtn(); // now it starts
         Assert.True(ProcessManager.activeProcess!.practice);
+    }
+
+    [Theory]
+    // Folders of the data folder's own, and names one character off a folder key.
+    [InlineData("logs")]
+    [InlineData("credentials")]
+    [InlineData("abcdefghijklmn")]
+    [InlineData("abcdefghijklmnop")]
+    public void Discarding_never_deletes_a_folder_that_is_not_an_examination_folder(string name)
+    {
+        var bystander = Path.Combine(Host.DataFolder, name);
+        Directory.CreateDirectory(bystander);
+        File.WriteAllText(Path.Combine(bystander, "keep.txt"), "kept");
+        var interrupted = new ProcessState { folder = name, processKey = AES256CBCKey.GenerateNewKey().key };
+        interrupted.referencePhoto = Path.Combine(bystander, "0.jpg");
+        File.WriteAllBytes(interrupted.referencePhoto, [1, 2, 3]);
+        interrupted.Save();
+        var logic = OpenSplash();
+        logic.OnStartBtn();
+        Assert.True(Shown(logic.m_continueInterruptedProcessPopUp));
+
+        Find("DiscardButton").GetComponent<Engine.UI.Button>()!.Click();
+
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(bystander, "keep.txt")));
+        Assert.Equal("{}", PlayerPrefs.GetString("activeProcess"));
     }
 
     [Fact]

@@ -67,7 +67,8 @@ public sealed class StartScreenRulesTests : SplashTestBase
         var logic = OpenSplash();
         var user = new GetUserResponseData { project = "teledermatology,lung", can_infer = 1, examinations_available = [new Examination { place = new HCI { id = 7, name = "X" } }] };
         logic.OnGetUserData(true, Answer(user), false);
-        Assert.True(logic.m_ShowInferButton!.activeSelf);
+        Assert.Equal(logic.m_ShowInferWindow != null, logic.m_ShowInferButton!.activeSelf);
+        Assert.True(logic.m_NextButton!.activeSelf);
         Assert.Equal("Kutivex", logic.title!.text); // no paid-service title
     }
 

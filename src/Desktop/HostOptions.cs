@@ -22,19 +22,41 @@ public sealed class HostOptions
     /// <summary>Longest link accepted from the command line.</summary>
     public const int MaxLinkLength = 4096;
 
-    /// <summary>Whether the run ends on its own (tests, screenshots, benchmarks).</summary>
-    public bool IsScripted => ExitAfterFrames != null || ExitWhenScene != null;
+    /// <summary>UI dump (visible texts and controls as JSON) written at the same moment as the screenshot.</summary>
+    public string? UiDumpPath { get; private set; }
+    /// <summary>The screen to open once the app is up (with <see cref="FixtureName"/>'s state).</summary>
+    public string? SceneName { get; private set; }
+    /// <summary>The named state the app is put in before the screen opens (see Fixtures/FixtureRegistry).</summary>
+    public string? FixtureName { get; private set; }
+    /// <summary>Print the fixtures and exit.</summary>
+    public bool ListFixtures { get; private set; }
+
+    /// <summary>Whether a capture is asked for (screenshot or UI dump).</summary>
+    public bool WantsCapture => ScreenshotPath != null || UiDumpPath != null;
+
+    /// <summary>
+    /// Whether the run ends on its own (tests, screenshots, benchmarks). A scene or fixture with a capture
+    /// ends once the screen is in its state and the capture is written.
+    /// </summary>
+    public bool IsScripted => ExitAfterFrames != null || ExitWhenScene != null || (WantsCapture && (SceneName != null || FixtureName != null));
 
     public const string Usage = """
         Usage: Kutivex [options]
           --data-folder PATH         folder for examinations, upload queue, logs and preferences
           --api-url URL              server base address ("demo" starts the built-in demo server)
           --<setting> VALUE          any build setting, e.g. --support-email, --image-base-url
-          --screenshot PNG           save a screenshot, then exit (with --exit-when-scene or --exit-after-frames)
+          --screenshot PNG           save a screenshot, then exit (with --exit-when-scene, --exit-after-frames,
+                                     --scene or --fixture)
+          --ui-dump FILE.json        write the visible texts and controls with their window rectangles,
+                                     at the same moment as the screenshot (same exit conditions)
+          --scene NAME               open the screen NAME once the app is up
+          --fixture NAME             put the app in a named state first (a fresh temporary data folder unless
+                                     --data-folder is given); --list-fixtures shows them
           --exit-when-scene NAME     exit once the scene NAME has been drawn
           --exit-after-frames N      exit after N frames
           --headless-size WxH        window size (default 1280x720)
           --install-desktop-entry    register this app as the opener of kutivex:// links, then exit
+          --list-fixtures            list the fixtures with what each shows, then exit
           --help                     show this text
           LINK                       a kutivex:// link (or an app-link address) to open; handed to the
                                      running app when one already runs on the data folder
@@ -66,6 +88,22 @@ public sealed class HostOptions
                     if (!o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         throw new FormatException("--screenshot needs a file name ending in .png.");
                     break;
+                case "--ui-dump":
+                    o.UiDumpPath = Path.GetFullPath(Value());
+                    if (!o.UiDumpPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                        throw new FormatException("--ui-dump needs a file name ending in .json.");
+                    break;
+                case "--scene":
+                    o.SceneName = Value();
+                    if (string.IsNullOrWhiteSpace(o.SceneName)) throw new FormatException("--scene needs a scene name.");
+                    break;
+                case "--fixture":
+                    o.FixtureName = Value();
+                    if (string.IsNullOrWhiteSpace(o.FixtureName)) throw new FormatException("--fixture needs a fixture name (--list-fixtures shows them).");
+                    break;
+                case "--list-fixtures":
+                    o.ListFixtures = true;
+                    break;
                 case "--exit-after-frames":
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
@@ -95,8 +133,9 @@ public sealed class HostOptions
                     break;
             }
         }
-        if (o.ScreenshotPath != null && !o.IsScripted)
-            throw new FormatException("--screenshot needs --exit-when-scene NAME or --exit-after-frames N.");
+        if (o.WantsCapture && !o.IsScripted)
+            throw new FormatException((o.ScreenshotPath != null ? "--screenshot" : "--ui-dump") +
+                " needs --exit-when-scene NAME, --exit-after-frames N, --scene NAME or --fixture NAME.");
         return o;
     }
 

@@ -30,6 +30,24 @@ public static class Program
             return 0;
         }
 
+        if (options.ListFixtures)
+        {
+            Console.Out.WriteLine("Fixtures (--fixture NAME):" + Environment.NewLine + Fixtures.FixtureRegistry.Describe());
+            return 0;
+        }
+        Fixtures.FixtureRun? fixtureRun;
+        try
+        {
+            fixtureRun = Fixtures.FixtureRun.Prepare(options, settings);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Kutivex: " + e.Message);
+            return 2;
+        }
+        // Removes a fixture's temporary data folder last, after everything in it is closed.
+        using var fixtureFolder = fixtureRun;
+
         if (options.InstallDesktopEntry) return DesktopEntry.Install(settings.DataFolder, Environment.GetEnvironmentVariable, Console.Out);
 
         BuildSettings.Current = settings;
@@ -53,11 +71,12 @@ public static class Program
         AppLog.RegisterSecret(settings.DevicePropertyText);
         AppLog.OpenFile(folders.Logs);
         PlayerPrefs.Open(folders.PrefsFile);
+        fixtureRun?.Director.Fixture?.PresetState();
         AppLog.Log($"Kutivex {DesktopPlatform.VersionOf(typeof(Program).Assembly)} starting; data folder {folders.Data}");
 
         try
         {
-            using var host = new WindowHost(options, folders);
+            using var host = new WindowHost(options, folders, fixtureRun?.Director);
             return host.Run();
         }
         catch (Exception e)

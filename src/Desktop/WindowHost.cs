@@ -9,6 +9,8 @@ using Engine.Hosting;
 using Engine.Web;
 using Engine;
 using Engine.Platform;
+using Engine.UI;
+using Desktop.Fixtures;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -21,6 +23,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>A scripted run that never reaches its scene ends with this code instead of hanging.</summary>
     public const int SceneNotReachedExitCode = 5;
     private static readonly TimeSpan ScriptedSceneTimeout = TimeSpan.FromSeconds(75);
+    /// <summary>A fixture may start the demo server and log in first.</summary>
+    private static readonly TimeSpan FixtureTimeout = TimeSpan.FromSeconds(150);
     /// <summary>Time the start screen gets to settle (first network answers, layout) before a scripted capture.</summary>
     private const double SettleSeconds = 1.5;
     private const int SettleFrames = 10;
@@ -53,11 +57,19 @@ public sealed class WindowHost : IDisposable
     private double? _serverReadySince;
     private bool _firstSplashLogged;
 
-    public WindowHost(HostOptions options, AppFolders folders)
+    private readonly SceneDirector? _director;
+    private UiElement? _toastShown;
+    private string? _bootStatusShown;
+
+    public WindowHost(HostOptions options, AppFolders folders, SceneDirector? director = null)
     {
         _options = options;
         _folders = folders;
+        _director = director;
     }
+
+    /// <summary>The scene whose arrival ends a scripted run: the one asked for, or the one a fixture opens.</summary>
+    private string? TargetScene => _options.ExitWhenScene ?? (_director != null && _options.IsScripted && _options.ExitAfterFrames == null ? _director.Scene : null);
 
     public int Run()
     {
@@ -78,7 +90,7 @@ public sealed class WindowHost : IDisposable
         GlfwHooks.Install(_sampler);
         _sampler.ButtonsQueued = GlfwHooks.MouseButtonsQueued;
         // The demo server starts in the background; the app's requests wait for it, the start screen does not.
-        _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Begin(_folders.DemoServer, BuildSettings.Current) : null;
+        _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Begin(_folders.DemoServer, BuildSettings.Current, _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
         if (_demo != null) WebRequest.SendGate = _demo.Ready;
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
@@ -119,10 +131,11 @@ public sealed class WindowHost : IDisposable
                 _input.Update(_sampler);
                 PluginSetup.DeliverPending();
                 runtime.Tick(dt);
+                _director?.Update();
                 ReportDemoServer();
 
                 var done = CheckScriptedExit() || (_options.ExitAfterFrames is { } n && _frame + 1 >= n);
-                var capture = _input.ScreenshotRequested || (done && _options.ScreenshotPath != null);
+                var capture = _input.ScreenshotRequested || (done && _options.WantsCapture);
                 var toast = _toasts.Current(Raylib.GetTime()) != null;
                 var forced = hadInput || windowChanged || GlfwHooks.TakeDamaged() || toast || capture || bootError != null || _drawnFrames < 2;
                 var signature = VisualSignature.Compute(HostStateSignature());
@@ -131,6 +144,8 @@ public sealed class WindowHost : IDisposable
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Backdrop);
                     DrawWorld();
+                    _bootStatusShown = null;
+                    _toastShown = null;
                     if (bootError != null) DrawBootScreen(bootError);
                     DrawToast();
                     var captured = HandleCaptures(done);
@@ -146,11 +161,16 @@ public sealed class WindowHost : IDisposable
                 _frame++;
                 if (done) break;
                 Pace(clock, now, _redraw.Busy(now) || toast);
-                if (_options.ExitWhenScene != null && _targetSceneSince == null && clock.Elapsed > ScriptedSceneTimeout)
+                if (TargetScene is { } target && _targetSceneSince == null)
                 {
-                    AppLog.Error($"Scene {_options.ExitWhenScene} was not reached within {ScriptedSceneTimeout.TotalSeconds:F0} s");
-                    exitCode = SceneNotReachedExitCode;
-                    break;
+                    var limit = _director != null ? FixtureTimeout : ScriptedSceneTimeout;
+                    var failure = _director?.Failure ?? (clock.Elapsed > limit ? $"Scene {target} was not reached within {limit.TotalSeconds:F0} s" : null);
+                    if (failure != null)
+                    {
+                        AppLog.Error(failure);
+                        exitCode = SceneNotReachedExitCode;
+                        break;
+                    }
                 }
             }
             if (!Application.isQuitting) Application.Quit();
@@ -297,13 +317,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Start-up timing and the scripted end of a run (tests, screenshots, benchmarks).</summary>
     private bool CheckScriptedExit()
     {
-        if (_options.ExitWhenScene is not { } scene) return false;
+        if (TargetScene is not { } scene) return false;
+        if (_director is { Ready: false }) return false;
         if (!SceneManager.IsLoaded(scene)) return false;
         var now = Raylib.GetTime();
         _targetSceneSince ??= now;
         _targetSceneFrames++;
-        // Without a screenshot the first frame of the scene is enough.
-        if (_options.ScreenshotPath == null) return true;
+        // Without a capture the first frame of the scene is enough.
+        if (!_options.WantsCapture) return true;
         // A capture shows the settled screen: after the demo server answered, when there is one.
         if (_demo != null)
         {
@@ -346,10 +367,29 @@ public sealed class WindowHost : IDisposable
         var path = (string?)null;
         if (_input!.ScreenshotRequested) path = Screenshots.TimestampedPath(_folders.Screenshots, DateTime.Now);
         else if (final && _options.ScreenshotPath != null) path = _options.ScreenshotPath;
+        if (final && _options.UiDumpPath != null) WriteUiDump(_options.UiDumpPath);
         if (path == null) return false;
         if (Screenshots.SaveCurrentFrame(path)) AppLog.Log("Screenshot saved to " + path);
         else AppLog.Error("Screenshot could not be saved to " + path);
         return true;
+    }
+
+    /// <summary>The visible texts and controls of this frame, with the host's own overlays (boot line, toast).</summary>
+    private void WriteUiDump(string path)
+    {
+        var overlays = new List<UiElement>();
+        if (_bootStatusShown != null)
+            overlays.Add(new UiElement { kind = "text", path = "host/boot", text = _bootStatusShown, x = 0, y = 0, width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), interactable = false });
+        if (_toastShown != null) overlays.Add(_toastShown);
+        try
+        {
+            UiDump.Capture(overlays).Write(path);
+            AppLog.Log("UI dump saved to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppLog.Error("UI dump could not be saved to " + path + ": " + e.Message);
+        }
     }
 
     /// <summary>Size of the host's own overlays (boot screen, toasts) relative to a 1920x1080 layout.</summary>
@@ -360,6 +400,7 @@ public sealed class WindowHost : IDisposable
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var s = OverlayScale;
+        _bootStatusShown = status;
         var title = "Kutivex";
         var ts = Fonts.Measure(title, 96 * s, bold: true);
         Fonts.Draw(title, new Vector2((w - ts.X) / 2, h * 0.38f - ts.Y / 2), 96 * s, Brand, bold: true);
@@ -387,6 +428,7 @@ public sealed class WindowHost : IDisposable
         var textW = lines.Max(l => Fonts.Measure(l, size).X);
         var pad = 22 * s;
         var box = new Rectangle((w - textW) / 2 - pad, h - 90 * s - lines.Count * lineH - pad, textW + 2 * pad, lines.Count * lineH + 2 * pad * 0.8f);
+        _toastShown = new UiElement { kind = "toast", path = "host/toast", text = t.text, x = box.X, y = box.Y, width = box.Width, height = box.Height, interactable = false };
         Raylib.DrawRectangleRounded(box, 0.5f, 12, new Color((byte)40, (byte)44, (byte)52, (byte)(230 * t.alpha)));
         for (var i = 0; i < lines.Count; i++)
         {

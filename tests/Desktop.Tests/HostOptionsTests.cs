@@ -31,6 +31,9 @@ public class HostOptionsTests
     [InlineData("--headless-size", "10x10")]
     [InlineData("--headless-size", "axb")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--ui-dump", "dump.txt")]
+    [InlineData("--scene", " ")]
+    [InlineData("--fixture", "")]
     [InlineData("--no-such-option", "1")]
     public void RejectsBadValuesWithAMessage(string option, string value)
     {
@@ -38,11 +41,24 @@ public class HostOptionsTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
-    [Fact]
-    public void ScreenshotWithoutAnExitConditionIsRefused()
+    [Theory]
+    [InlineData("--screenshot", "/tmp/x.png")]
+    [InlineData("--ui-dump", "/tmp/x.json")]
+    public void CaptureWithoutAnExitConditionIsRefused(string option, string file)
     {
         // Otherwise the capture would never be taken and the caller would wait forever.
-        Assert.Throws<FormatException>(() => HostOptions.Parse(new[] { "--screenshot", "/tmp/x.png" }));
+        Assert.Throws<FormatException>(() => HostOptions.Parse(new[] { option, file }));
+    }
+
+    [Theory]
+    [InlineData(true, "--scene", "SplashScene", "--ui-dump", "/tmp/d.json")]
+    [InlineData(true, "--fixture", "offline", "--screenshot", "/tmp/s.png")]
+    [InlineData(false, "--fixture", "offline")]
+    [InlineData(false, "--scene", "SplashScene")]
+    public void SceneOrFixtureWithACaptureEndsByItself(bool scripted, params string[] args)
+    {
+        // Without a capture a person looks at the screen: the window stays open.
+        Assert.Equal(scripted, HostOptions.Parse(args).IsScripted);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.UI;
 using Kutivex.Launching;
 
 namespace Desktop.Tests;
@@ -28,23 +29,71 @@ public class WindowSmokeTests
         using var tmp = new TempFolder();
         var data = Path.Combine(tmp.Path, "data");
         var png = Path.Combine(tmp.Path, "splash.png");
+        var json = Path.Combine(tmp.Path, "splash.json");
 
-        var res = RunApp(data, "--exit-when-scene", "SplashScene", "--screenshot", png);
+        var res = RunApp(data, "--exit-when-scene", "SplashScene", "--screenshot", png, "--ui-dump", json);
 
         Assert.False(res.TimedOut, "the app did not reach the start screen in time:\n" + res.Output);
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         Assert.Contains("first SplashScene frame after", res.Output);
-        var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));
-        Assert.Contains("SplashScene", log);
         // Press and release reach the app one by one, not only as the state of each poll.
-        Assert.DoesNotContain("quick clicks are polled", log);
+        Assert.DoesNotContain("quick clicks are polled", File.ReadAllText(Path.Combine(data, "logs", "kutivex.log")));
 
         var img = PngImage.Read(png);
-        Assert.InRange(img.Width, 1200, 1360);
-        Assert.InRange(img.Height, 660, 780);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
         AssertShowsText(img, 0, img.Height);
         // The upper half carries the title and the status line.
         AssertShowsText(img, 0, img.Height / 2);
+
+        // A new device with no server: the start screen with its title and the login panel, nothing else over it.
+        var dump = UiDump.FromJson(File.ReadAllText(json));
+        Assert.Equal(("SplashScene", 1280, 720), (dump.scene, dump.windowWidth, dump.windowHeight));
+        var title = dump.At("Header/Title");
+        Assert.Equal("Kutivex", title?.text);
+        Assert.InRange(title!.centre.Y, 0, img.Height / 3);
+        Assert.InRange(title.centre.X, img.Width * 0.45f, img.Width * 0.55f);
+        Assert.Equal(("field", "E-mail-cím", true), Describe(dump, "m_RegistrationField/m_EmailText", e => e.placeholder));
+        Assert.Equal(("field", "Jelszó", true), Describe(dump, "m_RegistrationField/m_PasswordText", e => e.placeholder));
+        Assert.Equal(("button", "Bejelentkezés", true), Describe(dump, "m_RegistrationField/LoginButton", e => e.text));
+        Assert.Null(dump.At("m_NextButton"));
+        Assert.All(dump.elements, e => Assert.True(e.InsideWindow(img.Width, img.Height), e.path + " lies outside the window"));
+        // The capture and the dump are of the same frame: the login button is drawn where the dump puts it.
+        var button = dump.At("LoginButton")!;
+        Assert.True(img.Luma((int)button.centre.X, (int)(button.y + 4)) < 120, "no dark button where the dump places it");
+    }
+
+    [XvfbFact]
+    public void AFixtureOpensTheStartScreenInItsState()
+    {
+        using var tmp = new TempFolder();
+        var png = Path.Combine(tmp.Path, "offline.png");
+        var json = Path.Combine(tmp.Path, "offline.json");
+
+        var res = StartupLauncher.Run(StartupLauncher.FindXvfbRun()!, StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)),
+            new[] { "--fixture", "offline", "--screenshot", png, "--ui-dump", json, "--headless-size", "1280x800" }, Timeout, 1280, 800);
+
+        Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
+        AssertShowsText(PngImage.Read(png), 0, 800);
+        var dump = UiDump.FromJson(File.ReadAllText(json));
+        Assert.Equal(("SplashScene", 1280, 800), (dump.scene, dump.windowWidth, dump.windowHeight));
+        // Registered earlier, no server now: offline mode, no login panel, the banner at the bottom.
+        Assert.StartsWith("Offline", dump.At("Splash/m_LoginEffect")?.text);
+        Assert.Equal(("button", "Tovább", true), Describe(dump, "Body/m_NextButton", e => e.text));
+        Assert.Null(dump.At("LoginButton"));
+        var banner = dump.At("m_InternetConnectionStatus");
+        Assert.NotNull(banner);
+        Assert.InRange(banner!.y + banner.height, 800 - 80, 800);
+        // The fixture's temporary data folder is gone with the run.
+        var folder = System.Text.RegularExpressions.Regex.Match(res.Output, @"data folder (\S+kutivex-fixture-\w+)").Groups[1].Value;
+        Assert.NotEqual("", folder);
+        Assert.False(Directory.Exists(folder), folder + " was left behind");
+    }
+
+    private static (string kind, string? text, bool interactable) Describe(UiDump dump, string path, Func<UiElement, string?> text)
+    {
+        var e = dump.At(path);
+        Assert.True(e != null, path + " is not on the screen: " + string.Join(", ", dump.elements.Select(x => x.path)));
+        return (e!.kind, text(e), e.interactable);
     }
 
     /// <summary>

@@ -88,7 +88,7 @@ public sealed class V2CallTests(ServerFixture fixture)
     }
 
     [Theory]
-    [InlineData("dermatology", "hu", new[] { 1001, 1004, 1005, 1006, 1007 })]
+    [InlineData("dermatology", "hu", new[] { 1001, 1004, 1005, 1006, 1007, 1009, 1010 })]
     [InlineData("melanoma_screening", "hu", new[] { 1002 })]
     [InlineData("dermatology", "de", new[] { 1008 })]
     public async Task Institution_list_is_filtered_by_type_and_country(string type, string country, int[] offers)
@@ -102,7 +102,24 @@ public sealed class V2CallTests(ServerFixture fixture)
         var list = answer["data"]!.AsArray();
         Assert.Equal(offers, list.Select(h => (int)h!["id"]!).ToArray());
         Assert.All(list, h => Assert.Equal(0, (int)h!["examination"]!["available_quantity"]!));
-        Assert.All(list, h => Assert.StartsWith(fixture.Server.BaseUrl, (string?)h!["gdpr_hci_privacy_notice_url"]));
+        Assert.All(list.Where(h => (string?)h!["gdpr_hci_privacy_notice_url"] != ""),
+            h => Assert.StartsWith(fixture.Server.BaseUrl, (string?)h!["gdpr_hci_privacy_notice_url"]));
+    }
+
+    [Theory]
+    [InlineData("1085", "1980", new[] { 1001, 1006, 1007, 1010 })]         // Budapest adult: not the full queue, the children's or the over-65 one
+    [InlineData("7621", "1950", new[] { 1006, 1007, 1009, 1010 })]         // Pécs, over 65
+    [InlineData("6720", "2015", new[] { 1005, 1006, 1007, 1010 })]         // Szeged child: the children's one has no postal limits but caps the age
+    [InlineData("6720", "", new[] { 1005, 1006, 1007, 1010 })]             // unknown year: no age limit applies
+    public async Task Institution_list_for_a_patient_keeps_only_those_that_take_them(string zip, string year, int[] offers)
+    {
+        var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY_FREE);
+        var (_, answer) = await Client.V2("/hci/list", device, new JsonObject
+        {
+            ["examination_types"] = new JsonArray("dermatology"), ["status"] = new JsonArray("open"), ["type"] = new JsonArray("public"),
+            ["country_id"] = "hu", ["patient_zip"] = zip, ["patient_birth_year"] = year,
+        });
+        Assert.Equal(offers, answer["data"]!.AsArray().Select(h => (int)h!["id"]!).ToArray());
     }
 
     [Fact]

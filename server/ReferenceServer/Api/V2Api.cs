@@ -165,7 +165,21 @@ public static class V2Api
             (statuses.Length == 0 || statuses.Contains(o.Status)) &&
             (placeTypes.Length == 0 || placeTypes.Contains(o.Type)) &&
             (country.Length == 0 || o.CountryId == country));
-        return Records.Status(new AvailableHCIsResponse { data = list.Select(o => Records.Hci(ctx, o, withExamination: true)).ToArray() });
+        var (zip, year) = PatientData(ctx, req);
+        var hcis = list.Select(o => Records.Hci(ctx, o, withExamination: true));
+        // For a patient only the institutions that take them: postal code, age limits, a queue with room.
+        if (zip > 0 || year > 0) hcis = hcis.Where(h => h.ShallowCopy().IsAvailable(zip, year));
+        return Records.Status(new AvailableHCIsResponse { data = hcis.ToArray() });
+    }
+
+    /// <summary>The postal code and birth year the list is asked for: the device's patient, else the request's own values (0 = none).</summary>
+    private static (int zip, int year) PatientData(ServerContext ctx, GetAvailableHCIsRequest req)
+    {
+        static int Number(string? text, int length) =>
+            text is { } t && t.Trim().Length == length && int.TryParse(t.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+        if (req.patient_id > 0 && ctx.Store.ListPatients(DeviceId(req)).FirstOrDefault(p => p.Id == req.patient_id) is { } patient)
+            return (patient.ZipCode, Number(patient.BirthDate.Length >= 4 ? patient.BirthDate[..4] : "", 4));
+        return (Number(req.patient_zip, 4), Number(req.patient_birth_year, 4));
     }
 
     private static bool IsTrue(string? s) => s is "1" or "true" or "TRUE";

@@ -42,6 +42,17 @@ public static class DemoData
         Place(store, 103, "Demo Paediatric Dermatology", "hu", "230,130,40", p => { p.AgeMax = 18; p.Address = "6720 Szeged, Demo körút 3."; });
         Place(store, 104, "Demo Test Institution", "hu", "120,120,120", p => { p.PlaceTest = 1; p.Address = "Test address"; });
         Place(store, 105, "Demo Private Practice", "hu", "140,60,160", p => { p.IsPrivate = true; p.Type = "public"; p.Address = "1012 Budapest, Demo lépcső 5."; });
+        // Over 65 only, in Baranya's postal area, and without a privacy notice of its own.
+        Place(store, 106, "Demo Geriatric Dermatology Pécs", "hu", "90,120,60", p =>
+        {
+            p.ZipCodesAccepted = "7***"; p.AgeMin = 65; p.SchedulingEnabled = 1; p.Address = "7621 Pécs, Demo utca 6.";
+            p.PrivacyNoticeUrl = ""; p.PrivacyNoticeButtonName = "";
+        });
+        // Nationwide care with a free appointment soon.
+        Place(store, 107, "Demo National Skin Centre", "hu", "30,90,150", p =>
+        {
+            p.TerritoriallyObliged = 2; p.SchedulingEnabled = 1; p.Address = "1083 Budapest, Demo sétány 7.";
+        });
         Place(store, 201, "Demo Hautklinik Berlin", "de", "190,40,40", p => { p.Address = "10115 Berlin, Demostraße 1"; });
 
         store.AddOffer(1001, 101, "open", 1, "dermatology", "Dermatology", "Assessment of skin lesions from photographs");
@@ -51,6 +62,9 @@ public static class DemoData
         store.AddOffer(1005, 103, "open", 1, "dermatology", "Paediatric dermatology", "Children and adolescents");
         store.AddOffer(1006, 104, "open", 1, "dermatology", "Dermatology (test)", "Test place for practice cases");
         store.AddOffer(1007, 105, "open", 1, "dermatology", "Private dermatology", "Private consultation");
+        store.AddOffer(1009, 106, "open", 1, "dermatology", "Dermatology", "Skin problems of older patients");
+        store.AddOffer(1010, 107, "open", 1, "dermatology", "Dermatology", "Nationwide assessment of skin lesions");
+        store.AddOffer(1011, 107, "open", 3, "diabeteslegwound", "Diabetic leg wound", "Nationwide assessment of diabetic leg wounds");
         store.AddOffer(1008, 201, "open", 1, "dermatology", "Dermatologie", "Begutachtung von Hautveränderungen");
 
         const string teleTypes = "dermatology,melanoma_screening,diabeteslegwound";

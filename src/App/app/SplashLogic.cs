@@ -493,7 +493,8 @@ namespace App.Main
         public void StartTeledermatology()
         {
             var p = ProcessManager.activeProcess;
-            if (p == null || p.patientId == -1 || p.selected_HCIid == -1)
+            // An offline patient is known by its UID alone: without one there is no patient.
+            if (p == null || p.patientId == -1 || (p.patientId == -2 && string.IsNullOrEmpty(p.patientUID)) || p.selected_HCIid == -1)
             {
                 SelectPatientOrHCIAlertWindow?.SetActive(true);
                 return;

@@ -290,21 +290,14 @@ public static class SplashScene
         Button(card, "DiscardButton", "SPLASH_DISCARD", "Discard", logic.DiscardInterruptedProcess, AppTheme.Error).At(60, 300, 360, 96);
         logic.m_continueInterruptedProcessPopUp = interrupted;
 
+        // Patient and institution of a teledermatology examination; the alert below is drawn over it.
+        var selection = PatientAndHciPanel.Build(root, logic.StartTeledermatology);
+        logic.OnSelectPatientAndHCI.AddListener(() => selection.Root.SetActive(true));
+
         var (alert, alertCard) = Modal(root, "SelectPatientOrHCIAlertWindow", 820, 340);
         Label(alertCard, "Text", "SPLASH_SELECT_ALERT", "Please select an institution and a patient!", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 40, 740, 150);
         Button(alertCard, "OkButton", "SPLASH_OK", "OK", () => alert.SetActive(false), AppTheme.Primary).At(230, 214, 360, 92);
         logic.SelectPatientOrHCIAlertWindow = alert;
-
-        // Institution and patient are chosen on their own screens; until one is chosen, going on shows the alert.
-        var (selection, selectionCard) = Modal(root, "SelectPatientAndHCI", 820, 340);
-        Label(selectionCard, "Text", "SPLASH_SELECTION_TEXT", "Select the institution and the patient of the examination.", AppTheme.BodySize - 2, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 40, 740, 150);
-        Button(selectionCard, "CloseButton", "SPLASH_CLOSE", "Close", () => selection.SetActive(false), AppTheme.TextMuted).At(60, 214, 330, 92);
-        Button(selectionCard, "ContinueButton", "SPLASH_CONTINUE_SELECTION", "Continue", () =>
-        {
-            selection.SetActive(false);
-            logic.StartTeledermatology();
-        }, AppTheme.Primary).At(430, 214, 330, 92);
-        logic.OnSelectPatientAndHCI.AddListener(() => selection.SetActive(true));
 
         // The version notice stays: an out-of-date app cannot talk to the server.
         var (obsolete, obsoleteCard) = Modal(root, "obsoleteNeedUpdate", 900, 300, closable: false);

@@ -72,6 +72,17 @@ public class HciTests
         Assert.Equal(max is null or 0 ? 999 : max, hci.patient_age_max);
     }
 
+    [Theory]
+    [InlineData(18, null)]
+    [InlineData(null, 10)]
+    [InlineData(65, 99)]
+    public void An_unknown_birth_year_is_not_judged_by_the_age_limits(int? min, int? max)
+    {
+        var hci = new HCI { patient_age_min = min, patient_age_max = max };
+        Assert.True(hci.IsAvailable(1000, 0, Year));
+        Assert.Equal((-1, -1), (hci.message_too_young, hci.message_too_old));
+    }
+
     [Fact]
     public void Queue_too_long_refuses_and_a_new_check_resets_earlier_messages()
     {

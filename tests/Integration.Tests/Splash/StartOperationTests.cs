@@ -65,19 +65,21 @@ public sealed class StartOperationTests : SplashTestBase
     }
 
     [Theory]
-    // patient, institution chosen; goes on (else the alert)
-    [InlineData(-1, -1, false)]
-    [InlineData(12, -1, false)]
-    [InlineData(-1, 101, false)]
-    [InlineData(-2, 101, true)]
-    [InlineData(12, 101, true)]
-    public void Going_on_after_the_selection_needs_both_a_patient_and_an_institution(int patient, int institution, bool goesOn)
+    // patient, its UID, institution chosen; goes on (else the alert)
+    [InlineData(-1, "", -1, false)]
+    [InlineData(12, "", -1, false)]
+    [InlineData(-1, "", 101, false)]
+    [InlineData(-2, "Xk3Pq9Lm2Wz7", 101, true)]
+    [InlineData(-2, "", 101, false)] // an offline patient is known only by its UID
+    [InlineData(12, "", 101, true)]
+    public void Going_on_after_the_selection_needs_both_a_patient_and_an_institution(int patient, string uid, int institution, bool goesOn)
     {
         var logic = OpenSplash();
         UserProjects.teledermatology = true;
         logic.OnClickTeledermatology();
         var p = ProcessManager.activeProcess!;
         p.patientId = patient;
+        p.patientUID = uid;
         p.selected_HCIid = institution;
         logic.StartTeledermatology();
         Assert.Equal(!goesOn, Shown(logic.SelectPatientOrHCIAlertWindow));

@@ -86,9 +86,13 @@ public class HCI
         patient_age_max ??= 0;
         if (patient_age_max == 0) patient_age_max = 999;
 
-        int age = currentYear - birth_year;
-        if (age < patient_age_min) message_too_young = patient_age_min.Value;
-        if (patient_age_max < age) message_too_old = patient_age_max.Value;
+        // An unknown birth year (0, or one that could not be read) is not judged by the age limits.
+        if (birth_year > 0)
+        {
+            int age = currentYear - birth_year;
+            if (age < patient_age_min) message_too_young = patient_age_min.Value;
+            if (patient_age_max < age) message_too_old = patient_age_max.Value;
+        }
 
         return message_too_old == -1 && message_too_young == -1
             && !message_is_not_territorially_competent && !message_queue_full;

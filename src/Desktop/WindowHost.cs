@@ -82,12 +82,17 @@ public sealed class WindowHost : IDisposable
         // Captures the window library makes by itself land in the private screenshot folder.
         Environment.CurrentDirectory = _folders.Screenshots;
         // A software GL pays for every multisample in full; there it buys little and costs cores.
+        // The app's own set-up (its screens, phrase files, the first frames of the engine) and the look-up of
+        // the window library's input hooks run while the library opens the window; nothing here draws.
+        Screen.SetSize(_options.Width, _options.Height);
+        var prepared = Task.Run(() => PrepareFirstScene(runtime));
+        var hooks = Task.Run(GlfwHooks.Locate);
         var software = WindowSetup.SoftwareGlLikely();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (software ? 0 : ConfigFlags.Msaa4xHint);
         WindowSetup.Open(_options.Width, _options.Height, "Kutivex", flags, FailSetup);
         _windowOpen = true;
         AppLog.Log($"Window open: {WindowSetup.Renderer ?? "unknown renderer"}{(software ? ", software GL, no multisampling" : "")}");
-        GlfwHooks.Install(_sampler);
+        GlfwHooks.Install(hooks.Result, _sampler);
         _sampler.ButtonsQueued = GlfwHooks.MouseButtonsQueued;
         // The demo server starts in the background; the app's requests wait for it, the start screen does not.
         _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Begin(_folders.DemoServer, BuildSettings.Current, _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
@@ -97,7 +102,6 @@ public sealed class WindowHost : IDisposable
         // The host paces frames itself, polling input while it waits (see Pace).
         Raylib.SetTargetFPS(0);
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        SetWindowIcon(_fonts);
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
@@ -107,7 +111,7 @@ public sealed class WindowHost : IDisposable
         // Ctrl+C or a polite kill ends the run like the close button: quit handlers run, preferences are saved.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-        var bootError = StartFirstScene();
+        var bootError = prepared.Result;
         var clock = Stopwatch.StartNew();
         var lastFrame = 0.0;
         var exitCode = 0;
@@ -153,6 +157,8 @@ public sealed class WindowHost : IDisposable
                     _drawnFrames++;
                     if (captured || _drawnFrames % 120 == 0) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
                     LogFirstDrawnStartScreen();
+                    // The task-bar mark waits for the first frame: nobody sees it before.
+                    if (_drawnFrames == 1) SetWindowIcon(_fonts);
                 }
                 else Raylib.PollInputEvents();
                 _sampler.Sample();
@@ -282,6 +288,18 @@ public sealed class WindowHost : IDisposable
             if (e.Message != _lastDrawError) AppLog.Error("Drawing failed: " + e);
             _lastDrawError = e.Message;
         }
+    }
+
+    /// <summary>Frames the engine may run before the window is open, to bring the start screen in.</summary>
+    private const int PrepareTicks = 8;
+
+    /// <summary>Loads the first screen and runs the engine until the start screen is in (or a few frames).</summary>
+    private static string? PrepareFirstScene(EngineRuntime runtime)
+    {
+        var error = StartFirstScene();
+        if (error != null) return error;
+        for (var i = 0; i < PrepareTicks && !SceneManager.IsLoaded("SplashScene"); i++) runtime.Tick(0);
+        return null;
     }
 
     /// <summary>Registers the screens and loads the first; a failure leaves a message in the window instead of a crash.</summary>

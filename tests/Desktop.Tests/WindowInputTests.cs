@@ -76,8 +76,8 @@ public class WindowSetupTests
         { new[] { "GLFW: Error: 65550 Description: X11: Failed to open display :97", "GLFW: Failed to initialize GLFW" }, 4, "X11: Failed to open display :97" },
         { new[] { "GLFW: Error: 65550 Description: X11: Failed to load Xlib", "GLFW: Failed to initialize GLFW" }, 4, "libx11-6" },
         // A display but no usable GL.
-        { new[] { "GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "GLFW: Failed to initialize Window" }, 6, "GLXBadFBConfig" },
-        { new[] { "GLAD: Cannot load OpenGL extensions" }, 6, "OpenGL 3.3" },
+        { new[] { "GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", "GLFW: Failed to initialize Window" }, 7, "GLXBadFBConfig" },
+        { new[] { "GLAD: Cannot load OpenGL extensions" }, 7, "OpenGL 3.3" },
         // Ordinary set-up lines, and an error that the library gets over.
         { new[] { "GLFW: Error: 65545 Description: GLX: No GLXFBConfigs returned", "DISPLAY: Device initialized successfully", "    > Renderer: llvmpipe" }, null, null },
     };

@@ -36,10 +36,13 @@ public static unsafe class GlfwHooks
     [DllImport("libc.so.6", EntryPoint = "dladdr")]
     private static extern int DlAddr(IntPtr address, out DlInfo info);
 
-    /// <summary>Call once the window is open.</summary>
-    public static void Install(InputSampler sampler)
+    /// <summary>Where the callback setters are in the loaded window library; null when they cannot be found safely.</summary>
+    public sealed record Setters(IntPtr MouseButton, IntPtr Refresh);
+
+    /// <summary>Finds the setters (reads the library's symbol table: do it off the frame thread, before the window opens).</summary>
+    public static Setters? Locate()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
@@ -47,7 +50,7 @@ public static unsafe class GlfwHooks
                 || DlAddr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero)
             {
                 AppLog.Log("Window input: the window library's file was not found; quick clicks are polled");
-                return;
+                return null;
             }
             var path = Marshal.PtrToStringUTF8(info.FileName)!;
             var offsets = ElfSymbols.FindFunctions(path, new[] { Anchor, SetMouseButton, SetRefresh });
@@ -55,26 +58,35 @@ public static unsafe class GlfwHooks
             if (!offsets.TryGetValue(Anchor, out var anchorOffset) || (nint)info.FileBase + (nint)anchorOffset != anchor)
             {
                 AppLog.Log("Window input: the window library has no usable symbol table; quick clicks are polled");
-                return;
+                return null;
             }
-            var window = Raylib.GetWindowHandle();
-            if (window == null) return;
-            _sampler = sampler;
-            if (offsets.TryGetValue(SetMouseButton, out var mb))
-            {
-                var set = (delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)((nint)info.FileBase + (nint)mb);
-                _libraryMouseButton = set(window, &OnMouseButton);
-                MouseButtonsQueued = true;
-            }
-            if (offsets.TryGetValue(SetRefresh, out var rf))
-            {
-                var set = (delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<IntPtr, void>, delegate* unmanaged[Cdecl]<IntPtr, void>>)((nint)info.FileBase + (nint)rf);
-                _libraryRefresh = set(window, &OnRefresh);
-            }
+            IntPtr At(string name) => offsets.TryGetValue(name, out var o) ? (nint)info.FileBase + (nint)o : IntPtr.Zero;
+            return new Setters(At(SetMouseButton), At(SetRefresh));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
         {
             AppLog.Log("Window input: " + e.Message + "; quick clicks are polled");
+            return null;
+        }
+    }
+
+    /// <summary>Call once the window is open, on the frame thread.</summary>
+    public static void Install(Setters? setters, InputSampler sampler)
+    {
+        if (setters == null) return;
+        var window = Raylib.GetWindowHandle();
+        if (window == null) return;
+        _sampler = sampler;
+        if (setters.MouseButton != IntPtr.Zero)
+        {
+            var set = (delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)setters.MouseButton;
+            _libraryMouseButton = set(window, &OnMouseButton);
+            MouseButtonsQueued = true;
+        }
+        if (setters.Refresh != IntPtr.Zero)
+        {
+            var set = (delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<IntPtr, void>, delegate* unmanaged[Cdecl]<IntPtr, void>>)setters.Refresh;
+            _libraryRefresh = set(window, &OnRefresh);
         }
     }
 

@@ -16,7 +16,7 @@ public static unsafe class WindowSetup
     /// <summary>No display could be opened.</summary>
     public const int NoDisplayExitCode = 4;
     /// <summary>A display was there but the window or its GL context could not be made.</summary>
-    public const int SetupFailedExitCode = 6;
+    public const int SetupFailedExitCode = 7;
 
     private static bool _settingUp;
     private static string? _lastPlatformError;

@@ -196,8 +196,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>The latest code mailed to the address (registration or deregistration), or null.</summary>
     public string? GetLatestMailedCode(string email) =>
-        _ctx.Store.ListMails().FirstOrDefault(m => string.Equals(m.To, email, StringComparison.OrdinalIgnoreCase)) is { } mail
-            ? mail.Body[(mail.Body.LastIndexOf(' ') + 1)..] : null;
+        LatestMail(email) is { } mail && System.Text.RegularExpressions.Regex.Match(mail.Body, @"code: (\S+)") is { Success: true } m ? m.Groups[1].Value : null;
+
+    /// <summary>The text of the latest mail to the address, or null.</summary>
+    public string? GetLatestMailText(string email) => LatestMail(email)?.Body;
+
+    private MailRow? LatestMail(string email) =>
+        _ctx.Store.ListMails().FirstOrDefault(m => string.Equals(m.To, email, StringComparison.OrdinalIgnoreCase));
 
     public long AddRequest(long caseId, string type, string text) => _ctx.Store.AddRequest(caseId, type, text);
 

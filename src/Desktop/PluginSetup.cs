@@ -18,6 +18,7 @@ public static class PluginSetup
         // The native library loads on first use, so this costs nothing at start-up.
         Plugins.Register<IImageCodec>(new OpenCvImageCodec());
         if (DeepLinks != null) Plugins.Register(DeepLinks);
+        Plugins.Register<IClipboard>(new RaylibClipboard());
     }
 
     /// <summary>Plugin work that reports on the frame loop.</summary>

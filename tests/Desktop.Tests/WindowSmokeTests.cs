@@ -89,6 +89,25 @@ public class WindowSmokeTests
         Assert.False(Directory.Exists(folder), folder + " was left behind");
     }
 
+    [XvfbFact]
+    public void AFixtureLogsInADemoAccountThroughTheLoginPanel()
+    {
+        using var tmp = new TempFolder();
+        var json = Path.Combine(tmp.Path, "wound.json");
+
+        var res = StartupLauncher.Run(StartupLauncher.FindXvfbRun()!, StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)),
+            new[] { "--fixture", "logged-in-wound-choices", "--ui-dump", json }, Timeout);
+
+        Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
+        var dump = UiDump.FromJson(File.ReadAllText(json));
+        Assert.Equal("Bejelentkezve", dump.At("Splash/m_LoginEffect")?.text);
+        // The wound account's choices, not another project's.
+        foreach (var button in new[] { "WoundChoices/StartButton", "WoundChoices/WoundBaselineButton", "WoundChoices/WoundMonitoringButton", "Choices/documentPhotoBtn" })
+            Assert.True(dump.At(button)?.interactable, button + " is not usable");
+        Assert.Null(dump.At("TeledermatologyChoices/TeledermatologyButton"));
+        Assert.Null(dump.At("LoginButton"));
+    }
+
     private static (string kind, string? text, bool interactable) Describe(UiDump dump, string path, Func<UiElement, string?> text)
     {
         var e = dump.At(path);

@@ -112,7 +112,7 @@ public static class AssessorPages
         {
             if (await Authorised(http, ctx, post: false) is not { } s) return ToLogin(http);
             var rows = string.Concat(ctx.Store.ListMails().Select(m =>
-                $"<tr><td>{E(m.SentUtc)}</td><td>{E(m.To)}</td><td>{E(m.Subject)}</td><td>{E(m.Body)}</td></tr>"));
+                $"<tr><td>{E(m.SentUtc)}</td><td>{E(m.To)}</td><td>{E(m.Subject)}</td><td style=\"white-space:pre-wrap\">{E(m.Body)}</td></tr>"));
             return Page(http, "Sent mails", "<p>Codes the server would have mailed (registration and deregistration).</p>" +
                 $"<table><tr><th>Sent (UTC)</th><th>To</th><th>Subject</th><th>Text</th></tr>{rows}</table>" + Footer(s));
         });

@@ -222,8 +222,8 @@ namespace App.Main
             m_RegistrationField?.SetActive(false);
             m_NextButton?.SetActive(true);
             isLoggedIn.Invoke();
-            PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
-            PlayerPrefs.Save();
+            // Paused for the offline spell only: the user's own choice comes back with the server.
+            App.API.UploadManager.StoreOfflinePause();
             StartUploadManagerLoading();
         }
 
@@ -310,6 +310,7 @@ namespace App.Main
             SetStatus(LOGGED_IN);
             m_NextButton?.SetActive(true);
             isLoggedIn.Invoke();
+            App.API.UploadManager.OnServerReachable();
             StartUploadManagerLoading();
 
             if (!teledermatology)

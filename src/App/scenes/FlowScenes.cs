@@ -7,7 +7,7 @@ using Engine.UI;
 namespace App.Scenes;
 
 /// <summary>
-/// Stand-in screens for the capture screens and the upload queue, so that the start-up flow can be followed
+/// Stand-in screens for the capture screens, so that the start-up flow can be followed
 /// end to end: each shows its name (and, on capture screens, the examination it was opened for) and leads back.
 /// </summary>
 public static class FlowScenes
@@ -19,8 +19,6 @@ public static class FlowScenes
     [SceneBuilder(MainScene)] public static void BuildMain(Scene scene) => BuildCapture(MainScene);
     [SceneBuilder(MainSceneWoundBL)] public static void BuildWoundBL(Scene scene) => BuildCapture(MainSceneWoundBL);
     [SceneBuilder(MainScenePlovane)] public static void BuildPlovane(Scene scene) => BuildCapture(MainScenePlovane);
-    [SceneBuilder(UploadQueueScreen.WOUND_SCENE)] public static void BuildUpload(Scene scene) => BuildUploadBadge(UploadQueueScreen.WOUND_SCENE);
-    [SceneBuilder(UploadQueueScreen.TELEDERMATOLOGY_SCENE)] public static void BuildUploadPlovane(Scene scene) => BuildUploadBadge(UploadQueueScreen.TELEDERMATOLOGY_SCENE);
 
     /// <summary>A capture screen: its name, the active examination, and a way back to the start screen.</summary>
     public static void BuildCapture(string name)
@@ -50,16 +48,5 @@ public static class FlowScenes
         if (p.additionalDocumentSession) parts.Add("additional documents");
         if (!string.IsNullOrEmpty(p.referencePhoto)) parts.Add("continued");
         return string.Join(" · ", parts);
-    }
-
-    /// <summary>The upload-queue screen: a small badge in the lower-left corner, kept on top of every screen.</summary>
-    public static void BuildUploadBadge(string name)
-    {
-        var canvas = Factory.Canvas(name + "Canvas", 50, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
-        var badge = Factory.Panel(canvas, name, AppTheme.Surface).At(24, 1000, 520, 56);
-        var label = Factory.Text(badge, "Label", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).Fill(16, 0, 16, 0);
-        var status = canvas.gameObject.AddComponent<UploadQueueBadge>();
-        status.sceneName = name;
-        status.label = label;
     }
 }

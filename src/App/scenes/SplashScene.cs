@@ -100,7 +100,9 @@ public static class SplashScene
         logic.logo = logo;
         logic.flag = flag;
 
-        BuildLogin(body, logic);
+        var registration = BuildLogin(body, logic);
+        var settings = SettingsPanel.Build(logic, () => registration.OpenSteps("MODIFY_USER_DATA_HEADER"));
+        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).At(40, H - 96, 280, 72);
         var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).Centered(520, 112, 0, 180);
         logic.m_NextButton = next.gameObject;
         next.gameObject.SetActive(false);
@@ -130,20 +132,24 @@ public static class SplashScene
         };
     }
 
-    private static void BuildLogin(RectTransform body, SplashLogic logic)
+    private static RegistrationPanel.Layout BuildLogin(RectTransform body, SplashLogic logic)
     {
-        var card = Card(body, "m_RegistrationField").Centered(760, 470, 0, 40);
+        var card = Card(body, "m_RegistrationField").Centered(760, 540, 0, 40);
         Label(card, "Header", "SPLASH_LOGIN_HEADER", "Log in with your account", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 680, 56);
         var email = Factory.InputField(card, "m_EmailText", "", ContentType.EmailAddress, 254).At(60, 118, 640, 84);
         ((Text)email.placeholder!).Localize("SPLASH_EMAIL", "E-mail address");
         var password = Factory.InputField(card, "m_PasswordText", "", ContentType.Password, 128).At(60, 226, 640, 84);
         ((Text)password.placeholder!).Localize("SPLASH_PASSWORD", "Password");
         password.onSubmit.AddListener(_ => logic.Registration());
-        Button(card, "LoginButton", "SPLASH_LOGIN_BUTTON", "Log in", logic.Registration, AppTheme.Primary).At(60, 346, 640, 92);
+        var login = Button(card, "LoginButton", "SPLASH_LOGIN_BUTTON", "Log in", logic.Registration, AppTheme.Primary).At(60, 346, 640, 92);
+        var registration = RegistrationPanel.Build(card.gameObject, email, password, login);
+        ScreenParts.Link(card, "RegisterLink", "SPLASH_REGISTER", "Create an account", () => registration.OpenSteps("REGISTRATION_HEADER")).At(40, 456, 330, 64);
+        ScreenParts.Link(card, "LostPasswordLink", "SPLASH_LOST_PASSWORD", "Forgot your password?", () => registration.OpenSteps("LOST_PASSWORD_HEADER")).At(390, 456, 330, 64);
         logic.m_RegistrationField = card.gameObject;
         logic.m_EmailText = email;
         logic.m_PasswordText = password;
         card.gameObject.SetActive(false);
+        return registration;
     }
 
     private static GameObject BuildChoices(RectTransform body, SplashLogic logic)

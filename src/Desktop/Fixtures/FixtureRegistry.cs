@@ -24,6 +24,22 @@ public static class FixtureRegistry
         new ObsoleteVersionFixture(),
         new PaidNothingLeftFixture(),
         new DermatologyServiceCheckFixture(),
+        new SelectionFixture("patient-and-hci", SelectionFixture.Stage.Panel,
+            "teledermatology.free@demo.kutivex starts a dermatology examination: patient picker and institution list, no patient yet"),
+        new SelectionFixture("new-patient-form", SelectionFixture.Stage.NewPatientForm,
+            "the new-patient pop-up filled in: valid TAJ number, the place found from the postal code"),
+        new SelectionFixture("new-patient-calendar", SelectionFixture.Stage.Calendar,
+            "the new-patient pop-up with the birth-date calendar open (weeks start on Monday)"),
+        new SelectionFixture("hci-filtered", SelectionFixture.Stage.Filtered,
+            "a new patient (1085, born 1980) saved online: the institutions that take them, then the disabled ones"),
+        new SelectionFixture("hci-filtered-disabled-rows", SelectionFixture.Stage.FilteredDisabledRows,
+            "the same list scrolled down: the disabled rows with their reasons"),
+        new SelectionFixture("hci-chosen", SelectionFixture.Stage.Chosen,
+            "an institution chosen: the selected row and its privacy-notice button"),
+        new SelectionFixture("patient-offline", SelectionFixture.Stage.OfflinePatient,
+            "a new patient saved while the server does not answer: kept on this device, chosen, the list filtered for them (7621, born 1950)"),
+        new SelectionFixture("teledermatology-started", SelectionFixture.Stage.Started,
+            "patient and institution chosen, the start button pressed: the capture screen of the examination"),
     });
 
     public static ScreenFixture? Find(string name) => All.FirstOrDefault(f => f.Name == name);

@@ -157,11 +157,17 @@ public sealed class WebRequest : IDisposable
     private long _total;
     private CancellationTokenSource? _cts;
     private WebRequestAsyncOperation? _op;
+    private long _lastActivity;
 
     public string url { get; }
     public string method { get; }
     /// <summary>Seconds before the request is given up as a network error (default 30).</summary>
     public int timeout { get; set; } = 30;
+    /// <summary>
+    /// When above 0, the request is given up only after this many seconds in which no byte moved either way,
+    /// instead of after <see cref="timeout"/> for the whole exchange: a large file on a slow link still gets through.
+    /// </summary>
+    public int inactivityTimeout { get; set; }
     public DownloadHandler downloadHandler { get; } = new();
     public bool isDone { get; private set; }
     public long responseCode { get; private set; }
@@ -245,9 +251,11 @@ public sealed class WebRequest : IDisposable
                 throw new ArgumentException("Cannot connect to destination host: the address is not a valid http(s) URL.");
             var gate = SendGate;
             if (!gate.IsCompleted) await gate.WaitAsync(cts.Token).ConfigureAwait(false);
-            cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeout)));
+            Touch();
+            using var watchdog = inactivityTimeout > 0 ? new Timer(_ => CheckIdle(cts), null, 250, 250) : null;
+            if (inactivityTimeout <= 0) cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeout)));
             using var req = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (_form is not null) _content = _form.Build(n => Interlocked.Add(ref _sent, n), out _total);
+            if (_form is not null) _content = _form.Build(n => { Interlocked.Add(ref _sent, n); Touch(); }, out _total);
             else if (_content is not null) _total = _content.Headers.ContentLength ?? 0;
             req.Content = _content;
             foreach (var (k, v) in _requestHeaders)
@@ -263,7 +271,8 @@ public sealed class WebRequest : IDisposable
             code = (long)resp.StatusCode;
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-            body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            Touch();
+            body = await ReadBodyAsync(resp.Content, cts.Token).ConfigureAwait(false);
             if (resp.IsSuccessStatusCode) res = Result.Success;
             else { res = Result.ProtocolError; err = $"HTTP/1.1 {code} {resp.ReasonPhrase}"; }
         }
@@ -295,6 +304,28 @@ public sealed class WebRequest : IDisposable
         });
         rt.EndIo();
         cts.Dispose();
+    }
+
+    private void Touch() => Interlocked.Exchange(ref _lastActivity, Environment.TickCount64);
+
+    private void CheckIdle(CancellationTokenSource cts)
+    {
+        if (Environment.TickCount64 - Interlocked.Read(ref _lastActivity) < inactivityTimeout * 1000L) return;
+        try { cts.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Touch();
+        }
+        return buffer.ToArray();
     }
 
     public void Dispose() => Abort();

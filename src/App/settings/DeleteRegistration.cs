@@ -1,0 +1,91 @@
+using System.Collections;
+using App.API;
+using Engine;
+using Engine.UI;
+
+namespace App.Main
+{
+    /// <summary>
+    /// Deregistration: the warnings of what goes, a confirmation code mailed on request, the code typed in,
+    /// and one message for the outcome.
+    /// </summary>
+    public class DeleteRegistration : MonoBehaviour
+    {
+        public const int CODE_LENGTH = 6;
+
+        public GameObject? caseDataWarning, paymentHistoryWarning, phase2, phase3;
+        public LocalizedText? phase3message;
+        public Button? finalDeleteRegBtn;
+        public readonly UIEvent onGetConfirmationCode = new();
+        public readonly UIEvent<bool> onGotConfirmationCode = new();
+        public string code = "";
+
+        /// <summary>The key of the message the last attempt showed.</summary>
+        public string? OutcomeKey { get; private set; }
+
+        public static readonly (string error, string key, string fallback)[] Outcomes =
+        {
+            ("SUCCESS", "DEREGISTRATION_EXECUTED_MESSAGE", "Regisztrációját töröltük."),
+            ("NO_UNEXPIRED_CODE_FOR_USER", "DEREGISTRATION_ERROR_NO_UNEXPIRED_CODE_FOR_USER",
+                "Nem kért még regisztráció törlési konfirmációs kódot, vagy a korábban kért kód már lejárt."),
+            ("CODE_MISMATCH", "DEREGISTRATION_ERROR_CODE_MISMATCH", " A megadott regisztráció törlési kód hibás, nem egyezik a kiküldöttel."),
+        };
+        public const string FAILED_KEY = "DEREGISTRATION_FAILED_MESSAGE";
+
+        public static string FailedFallback() =>
+            "Regisztrációjának törlése során hiba történt. Kérjük, lépjen kapcsolatba velünk a support " + BuildSettings.Current.SupportEmail +
+            " email címen, hogy a törlést manuálisan végrehajtsuk.";
+
+        protected override void OnEnable()
+        {
+            phase2?.SetActive(false);
+            phase3?.SetActive(false);
+            if (finalDeleteRegBtn) finalDeleteRegBtn!.interactable = false;
+            var user = APIv2.LoggedInUser;
+            if (user != null)
+            {
+                caseDataWarning?.SetActive(user.has_ever_uploaded_a_case);
+                paymentHistoryWarning?.SetActive(user.has_ever_paid);
+            }
+        }
+
+        public void GetConfirmationCode()
+        {
+            onGetConfirmationCode.Invoke();
+            APIv2.DeregisterConfirmationCode((ok, _) =>
+            {
+                if (this) onGotConfirmationCode.Invoke(ok);
+            });
+        }
+
+        public void CodeCheck(string code)
+        {
+            this.code = code ?? "";
+            if (finalDeleteRegBtn) finalDeleteRegBtn!.interactable = this.code.Length == CODE_LENGTH;
+        }
+
+        public void DeleteUserRegistration()
+        {
+            if (code.Length != CODE_LENGTH) return;
+            if (finalDeleteRegBtn) finalDeleteRegBtn!.interactable = false;
+            APIv2.DeregisterUser(code, (ok, answer) =>
+            {
+                if (!this) return;
+                var outcome = ok ? Outcomes[0] : Outcomes.Skip(1).FirstOrDefault(o => o.error == answer?.error);
+                var (key, fallback) = outcome.key != null ? (outcome.key, outcome.fallback) : (FAILED_KEY, FailedFallback());
+                OutcomeKey = key;
+                phase3?.SetActive(true);
+                // The element keeps key and fallback, so a later language change translates it again.
+                phase3message?.SetKey(key, fallback);
+            });
+        }
+
+        public void WaitAndDisable(float sec) => StartCoroutine(WaitAndDisableTask(sec));
+
+        private IEnumerator WaitAndDisableTask(float sec)
+        {
+            yield return new WaitForSeconds(sec);
+            gameObject.SetActive(false);
+        }
+    }
+}

@@ -32,17 +32,29 @@ public sealed class DemoServerHost : IAsyncDisposable
 
     public string? BaseUrl => _server?.BaseUrl;
 
-    /// <summary>Points the settings at the demo server's address and starts it in the background.</summary>
-    public static DemoServerHost Begin(string folder, BuildSettings settings, Action<ServerOptions>? configure = null)
+    /// <summary>
+    /// Points the settings at the demo server's address (chosen now) and holds the app's requests back until it
+    /// answers; <see cref="Start"/> then starts it in the background.
+    /// </summary>
+    public static DemoServerHost Prepare(string folder, BuildSettings settings, Action<ServerOptions>? configure = null)
     {
-        var host = new DemoServerHost(folder) { _keyBits = KeyBits(settings), _configure = configure };
-        var port = FreeLoopbackPort();
-        host.PointAt(settings, port);
+        var host = new DemoServerHost(folder) { _keyBits = KeyBits(settings), _configure = configure, _settings = settings };
+        host._port = FreeLoopbackPort();
+        host.PointAt(settings, host._port);
+        Engine.Web.WebRequest.SendGate = host.Ready;
         // A first start makes the OpenPGP key behind the running server: the first wrap of an examination key waits for it.
         MyPGP.PgpFileEncryptor.KeyFileReady = host.PgpKeyFileReadyAsync();
-        host._run = Task.Run(() => host.RunAsync(settings, port));
         return host;
     }
+
+    public void Start()
+    {
+        if (_run != Task.CompletedTask || _settings == null) return;
+        _run = Task.Run(() => RunAsync(_settings, _port));
+    }
+
+    private BuildSettings? _settings;
+    private int _port;
 
     private int _keyBits = 4096;
     private Action<ServerOptions>? _configure;

@@ -85,6 +85,9 @@ public sealed class WindowHost : IDisposable
         // The app's own set-up (its screens, phrase files, the first frames of the engine) and the look-up of
         // the window library's input hooks run while the library opens the window; nothing here draws.
         Screen.SetSize(_options.Width, _options.Height);
+        // The demo server's address is set (and the app's requests held back) before any screen asks for it; the
+        // server itself starts once the window is open.
+        _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Prepare(_folders.DemoServer, BuildSettings.Current, _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
         var prepared = Task.Run(() => PrepareFirstScene(runtime));
         var hooks = Task.Run(GlfwHooks.Locate);
         var software = WindowSetup.SoftwareGlLikely();
@@ -95,8 +98,7 @@ public sealed class WindowHost : IDisposable
         GlfwHooks.Install(hooks.Result, _sampler);
         _sampler.ButtonsQueued = GlfwHooks.MouseButtonsQueued;
         // The demo server starts in the background; the app's requests wait for it, the start screen does not.
-        _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Begin(_folders.DemoServer, BuildSettings.Current, _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
-        if (_demo != null) WebRequest.SendGate = _demo.Ready;
+        _demo?.Start();
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         // The host paces frames itself, polling input while it waits (see Pace).

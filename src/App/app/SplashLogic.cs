@@ -408,7 +408,10 @@ namespace App.Main
                 m_RegistrationField?.SetActive(false);
                 SetStatus(LOGIN_TEXT, "1");
                 m_NextButton?.SetActive(false);
-                GetUserData();
+                // The loop was stopped when the server could not be reached or the record was refused: the
+                // new account gets its passes again, starting with this one.
+                if (LoginLoopRunning) GetUserData();
+                else StartLoginCO();
                 if (!UploadQueueScreen.ManagerExists()) StartUploadManagerLoading();
             });
         }

@@ -4,6 +4,9 @@ using System.Text.Json;
 using App.API;
 using App.Helpers;
 using App.Main.Process;
+using Devices.Credentials;
+using Engine.Hosting;
+using Engine.Platform;
 using Engine.Storage;
 using Kutivex.Testing;
 
@@ -17,9 +20,23 @@ namespace App.Tests.ProcessRecord;
 [Collection(PlatformStateCollection.Name)]
 public sealed class ProcessFileFuzzTests : IDisposable
 {
-    private readonly ProcessTestEnvironment _env = new();
+    // Syncing every kept copy to a real disk would make the run slow without testing anything more.
+    private readonly string _folder = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "kutivex-fuzz-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
 
-    public void Dispose() => _env.Dispose();
+    public ProcessFileFuzzTests()
+    {
+        _host = new HeadlessHost(_folder);
+        Plugins.Register<ICredentialStore>(new MemoryCredentialStore());
+        AES256CBCKey.masterKey = null;
+    }
+
+    public void Dispose()
+    {
+        AES256CBCKey.masterKey = null;
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     private static int Count => int.TryParse(Environment.GetEnvironmentVariable("KUTIVEX_FUZZ_COUNT"), out var n) && n > 0 ? n : 5000;
 
@@ -27,7 +44,7 @@ public sealed class ProcessFileFuzzTests : IDisposable
     public void A_damaged_process_file_never_stops_loading_and_is_kept_aside()
     {
         const string folder = "AbCdEfGhIjKlMnO";
-        var dir = Path.Combine(_env.DataFolder, folder);
+        var dir = Path.Combine(_host.DataFolder, folder);
         Directory.CreateDirectory(dir);
         var record = new ProcessState
         {
@@ -66,7 +83,7 @@ public sealed class ProcessFileFuzzTests : IDisposable
     [Fact]
     public void A_damaged_preference_file_is_reported_in_the_app_log()
     {
-        var path = Path.Combine(_env.DataFolder, "damaged-prefs.json");
+        var path = Path.Combine(_host.DataFolder, "damaged-prefs.json");
         File.WriteAllText(path, "{\"int\":{\"registered\":\"1\"},\"string\":{}}");
         var lines = new List<string>();
         void Seen(AppLog.LogEntry e) { if (e.Text.Contains(path)) lines.Add(e.Text); }

@@ -42,6 +42,9 @@ public sealed class UiRenderer
     public Selectable? Pressed { get; set; }
     public double Time { get; set; }
 
+    /// <summary>The caret blinks: it shows in even phases.</summary>
+    public static long CaretPhase(double time) => (long)(time * 1.9);
+
     public void Draw()
     {
         _screenH = Screen.height;
@@ -440,7 +443,7 @@ public sealed class UiRenderer
     {
         // A focus ring shows where typing goes (and where Tab moved to).
         DrawFocusRing(field.targetGraphic);
-        if (field.readOnly || ((long)(Time * 1.9)) % 2 == 1) return;
+        if (field.readOnly || CaretPhase(Time) % 2 == 1) return;
         var t = field.textComponent;
         if (t == null || !t.isActiveAndEnabled) return;
         SetScissor(t.ClipRect());

@@ -24,6 +24,8 @@ public static class FixtureRegistry
         new ObsoleteVersionFixture(),
         new PaidNothingLeftFixture(),
         new DermatologyServiceCheckFixture(),
+        new DamagedMasterKeyFixture(),
+        new RemovedAccountFixture(),
         new SelectionFixture("patient-and-hci", SelectionFixture.Stage.Panel,
             "teledermatology.free@demo.kutivex starts a dermatology examination: patient picker and institution list, no patient yet"),
         new SelectionFixture("new-patient-form", SelectionFixture.Stage.NewPatientForm,

@@ -116,7 +116,8 @@ public static class SplashScene
 
         var registration = BuildLogin(body, logic);
         var settings = SettingsPanel.Build(logic, () => registration.OpenSteps("MODIFY_USER_DATA_HEADER"));
-        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).AtBottomLeft(40, 24, 280, 72);
+        // Above the version line: the lower-left corner belongs to the upload indicator, shown over every screen.
+        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).AtBottomRight(40, 64, 280, 72);
         var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).AtTop(64, 520, 112);
         logic.m_NextButton = next.gameObject;
         next.gameObject.SetActive(false);
@@ -322,6 +323,10 @@ public static class SplashScene
     private static void BuildConnectivityBanner(Image root)
     {
         var holder = Factory.Rect(root, "NetworkConnectionManager").AtBottom(20, 800, 64);
+        // Narrower where the window is: the upload indicator keeps the lower-left corner.
+        var fit = holder.gameObject.AddComponent<FitWidth>();
+        fit.preferredWidth = 800;
+        fit.sideMargin = 24 + 360 + 24;
         var monitor = holder.gameObject.AddComponent<NetworkConnectionManager>();
         var panel = Factory.Panel(holder, "m_InternetConnectionPanel", AppTheme.Error);
         panel.cornerRadius = 12;

@@ -17,6 +17,11 @@ public sealed class DemoServerHost : IAsyncDisposable
 
     public string BaseUrl => _server.BaseUrl;
 
+    /// <summary>The server of this run once it was applied, for fixtures that read its mails or add accounts.</summary>
+    public static DemoServerHost? Running { get; private set; }
+
+    public EmbeddedServer Server => _server;
+
     /// <summary>Resolves once the server listens; its OpenPGP key may still be in the making (see <see cref="EmbeddedServer.PgpKeyReady"/>).</summary>
     public static async Task<DemoServerHost> StartAsync(string folder, int pgpKeyBits = 4096, Action<ServerOptions>? configure = null)
     {
@@ -50,6 +55,7 @@ public sealed class DemoServerHost : IAsyncDisposable
         AppLog.RegisterSecret(_server.AssessorPassword);
         AppLog.RegisterSecret(_server.FaultToken);
         AppLog.Log("Demo server listening on " + _server.BaseUrl);
+        Running = this;
         if (_server.AssessorPasswordIsNew)
         {
             // Shown once on the terminal, never written to the log file: the assessor pages need it.

@@ -102,7 +102,8 @@ public static class SplashScene
 
         var registration = BuildLogin(body, logic);
         var settings = SettingsPanel.Build(logic, () => registration.OpenSteps("MODIFY_USER_DATA_HEADER"));
-        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).At(40, H - 96, 280, 72);
+        // Bottom left, clear of the upload panel below it and of the examination choices above.
+        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).At(24, H - 164, 260, 64);
         var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).Centered(520, 112, 0, 180);
         logic.m_NextButton = next.gameObject;
         next.gameObject.SetActive(false);

@@ -14,27 +14,40 @@ if ! grep -q 'Build succeeded' "$results/build.log"; then
   exit 1
 fi
 status=0
-names=()
-run_project() { # name: runs one test project, its output into the results folder
-  dotnet test "tests/$1/$1.csproj" -c Release --no-build --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type none \
-    --logger "trx;LogFileName=$1.trx" --results-directory "$results" >"$results/$1.log" 2>&1
+units=()
+run_unit() { # unit project [filter]: runs one test project, or the part of it the filter picks
+  dotnet test "tests/$2/$2.csproj" -c Release --no-build --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type none \
+    ${3:+--filter "$3"} --logger "trx;LogFileName=$1.trx" --results-directory "$results" >"$results/$1.log" 2>&1
 }
 report() { echo "== $1"; grep -vE '^\s*$' "$results/$1.log" | tail -40; }
+# Test classes that share the engine's static state run one at a time inside a process, so the projects
+# where that is most of the time are split by namespace into processes of their own.
+split=" Integration.Tests "
 # The window tests start many app processes under Xvfb; they run after the others, on a quieter machine.
 pids=(); parallel=()
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
-  names+=("$name")
   [ "$name" = Desktop.Tests ] && continue
-  run_project "$name" & pids+=("$!"); parallel+=("$name")
+  if [[ "$split" == *" $name "* ]]; then
+    rest=""
+    for ns in $(grep -rhoE '^namespace [A-Za-z0-9_.]+' "tests/$name" --include='*.cs' --exclude-dir=bin --exclude-dir=obj | cut -d' ' -f2 | sort -u | grep -vx "$name"); do
+      run_unit "$ns" "$name" "FullyQualifiedName~$ns." & pids+=("$!"); parallel+=("$ns")
+      rest="${rest:+$rest&}FullyQualifiedName!~$ns."
+    done
+    run_unit "$name" "$name" "$rest" & pids+=("$!"); parallel+=("$name")
+  else
+    run_unit "$name" "$name" & pids+=("$!"); parallel+=("$name")
+  fi
 done
 for i in "${!parallel[@]}"; do
   wait "${pids[$i]}" || status=1
   report "${parallel[$i]}"
 done
+units=("${parallel[@]}")
 if [ -f tests/Desktop.Tests/Desktop.Tests.csproj ]; then
-  run_project Desktop.Tests || status=1
+  run_unit Desktop.Tests Desktop.Tests || status=1
   report Desktop.Tests
+  units+=(Desktop.Tests)
 fi
 passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do
@@ -45,8 +58,8 @@ for trx in "$results"/*.trx; do
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
 done
 # A test project that crashed or hung before writing its results counts as a failure.
-for name in "${names[@]}"; do
-  [ -f "$results/$name.trx" ] || { echo "no results from $name"; failed=$((failed + 1)); }
+for unit in "${units[@]}"; do
+  [ -f "$results/$unit.trx" ] || { echo "no results from $unit"; failed=$((failed + 1)); }
 done
 [ "$failed" -eq 0 ] || status=1
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -57,7 +57,7 @@ public class AesFileBenchmark
     public bool OursFromMemory() => _key.EncryptToFile(_photo, _output);
 
     [Benchmark]
-    public bool OursFromFile() => _key.EncryptToFile(File.ReadAllBytes(_input), _output);
+    public bool OursFromFile() => _key.EncryptFile(_input, _output);
 
     [Benchmark]
     public int OursDecryptFile() => _key.DecryptFile(_cipher).Length;

@@ -31,6 +31,29 @@ public class FolderTests
     }
 
     [Fact]
+    public void FoldersThatAlreadyExistOpenToOthersAreNarrowedToTheUser()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var tmp = new TempFolder();
+        var f = AppFolders.Resolve("", "", Env(("HOME", tmp.Path), ("XDG_DATA_HOME", tmp.Path + "/share"), ("XDG_CONFIG_HOME", tmp.Path + "/config")));
+        var config = Path.GetDirectoryName(f.PrefsFile)!;
+        foreach (var dir in new[] { f.Data, f.Logs, config })
+        {
+            Directory.CreateDirectory(dir);
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101); // as an earlier version left them
+        }
+
+        var parent = File.GetUnixFileMode(tmp.Path + "/share");
+
+        f.Create();
+
+        foreach (var dir in new[] { f.Data, f.Logs, f.Screenshots, config })
+            Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(dir));
+        // The parents are the user's own and stay as they are.
+        Assert.Equal(parent, File.GetUnixFileMode(tmp.Path + "/share"));
+    }
+
+    [Fact]
     public void RelativeXdgValuesAreIgnored()
     {
         var f = AppFolders.Resolve("", "", Env(("HOME", "/home/ana"), ("XDG_DATA_HOME", "rel/data")));

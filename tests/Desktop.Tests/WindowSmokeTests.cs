@@ -36,6 +36,8 @@ public class WindowSmokeTests
         Assert.False(res.TimedOut, "the app did not reach the start screen in time:\n" + res.Output);
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         Assert.Contains("first SplashScene frame after", res.Output);
+        // Press and release reach the app one by one, not only as the state of each poll.
+        Assert.DoesNotContain("quick clicks are polled", File.ReadAllText(Path.Combine(data, "logs", "kutivex.log")));
 
         var img = PngImage.Read(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -87,6 +89,25 @@ public class WindowSmokeTests
         Assert.False(Directory.Exists(folder), folder + " was left behind");
     }
 
+    [XvfbFact]
+    public void AFixtureLogsInADemoAccountThroughTheLoginPanel()
+    {
+        using var tmp = new TempFolder();
+        var json = Path.Combine(tmp.Path, "wound.json");
+
+        var res = StartupLauncher.Run(StartupLauncher.FindXvfbRun()!, StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)),
+            new[] { "--fixture", "logged-in-wound-choices", "--ui-dump", json }, Timeout);
+
+        Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
+        var dump = UiDump.FromJson(File.ReadAllText(json));
+        Assert.Equal("Bejelentkezve", dump.At("Splash/m_LoginEffect")?.text);
+        // The wound account's choices, not another project's.
+        foreach (var button in new[] { "WoundChoices/StartButton", "WoundChoices/WoundBaselineButton", "WoundChoices/WoundMonitoringButton", "Choices/documentPhotoBtn" })
+            Assert.True(dump.At(button)?.interactable, button + " is not usable");
+        Assert.Null(dump.At("TeledermatologyChoices/TeledermatologyButton"));
+        Assert.Null(dump.At("LoginButton"));
+    }
+
     private static (string kind, string? text, bool interactable) Describe(UiDump dump, string path, Func<UiElement, string?> text)
     {
         var e = dump.At(path);
@@ -125,7 +146,8 @@ public class WindowSmokeTests
         var data = Path.Combine(tmp.Path, "data");
 
         // A small key: a real 4096-bit one would cost seconds of CPU on a busy machine.
-        var res = RunAppWith(data, "demo", "--demo-server-key-bits", "1024", "--exit-when-scene", "SplashScene");
+        // The capture waits for the demo server, which starts behind the start screen.
+        var res = RunAppWith(data, "demo", "--demo-server-key-bits", "1024", "--exit-when-scene", "SplashScene", "--screenshot", Path.Combine(tmp.Path, "demo.png"));
 
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));

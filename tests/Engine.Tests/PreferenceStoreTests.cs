@@ -28,6 +28,8 @@ public class PreferenceStoreTests
     [InlineData("not json at all", 0)]
     [InlineData("{\"int\":5}", 0)]
     [InlineData("{\"string\":[1,2]}", 0)]
+    // A section whose name was damaged is lost to the store, so the file is kept.
+    [InlineData("{\"int\":{\"registered\":1},\"strinG\":{\"kept\":\"yes\"}}", 1)]
     // A value of the wrong type used to end every start with an unhandled exception.
     [InlineData("{\"int\":{\"registered\":\"1\"},\"string\":{}}", 0)]
     [InlineData("{\"int\":{\"registered\":1,\"big\":99999999999,\"half\":1.5},\"string\":{\"kept\":\"yes\"}}", 2)]
@@ -68,7 +70,7 @@ public class PreferenceStoreTests
     {
         var path = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"), "prefs.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "{\"int\":{\"a\":-1},\"string\":{\"b\":\"\\u00e1\"},\"later\":{\"x\":[1]}}");
+        File.WriteAllText(path, "{\"int\":{\"a\":-1},\"string\":{\"b\":\"\\u00e1\"}}");
         try
         {
             var store = new PreferenceStore(path);

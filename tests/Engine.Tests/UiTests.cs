@@ -155,6 +155,10 @@ public sealed class UiTests : IDisposable
         list.ReloadData();
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, list.visibleIndices.OrderBy(i => i)); // 450 / 100 → rows 0..4
         Assert.Equal(5, list.builtCellCount);
+        // A row spans the view exactly, so nothing in it is pushed past the mask.
+        var view = list.viewRect.GetWorldRect();
+        var row = ((RowCell)list.CellAt(0)!).transform is RectTransform rt ? rt.GetWorldRect() : default;
+        Assert.Equal((view.xMin, view.xMax), (row.xMin, row.xMax));
 
         list.SetOffset(new Vector2(0, 5000));
         Assert.Equal(new[] { 50, 51, 52, 53, 54 }, list.visibleIndices.OrderBy(i => i));

@@ -222,8 +222,8 @@ namespace App.Main
             m_RegistrationField?.SetActive(false);
             m_NextButton?.SetActive(true);
             isLoggedIn.Invoke();
-            PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
-            PlayerPrefs.Save();
+            // Paused for the offline spell only: the user's own choice comes back with the server.
+            App.API.UploadManager.StoreOfflinePause();
             StartUploadManagerLoading();
         }
 
@@ -310,6 +310,7 @@ namespace App.Main
             SetStatus(LOGGED_IN);
             m_NextButton?.SetActive(true);
             isLoggedIn.Invoke();
+            App.API.UploadManager.OnServerReachable();
             StartUploadManagerLoading();
 
             if (!teledermatology)
@@ -407,7 +408,10 @@ namespace App.Main
                 m_RegistrationField?.SetActive(false);
                 SetStatus(LOGIN_TEXT, "1");
                 m_NextButton?.SetActive(false);
-                GetUserData();
+                // The loop was stopped when the server could not be reached or the record was refused: the
+                // new account gets its passes again, starting with this one.
+                if (LoginLoopRunning) GetUserData();
+                else StartLoginCO();
                 if (!UploadQueueScreen.ManagerExists()) StartUploadManagerLoading();
             });
         }

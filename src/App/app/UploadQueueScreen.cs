@@ -1,11 +1,11 @@
-using Engine;
+using App.API;
 using Engine.Storage;
 
 namespace App.Main
 {
     /// <summary>
-    /// How the start screen reaches the upload queue: loading its screen on top of every later screen and
-    /// pausing it for a capture session. The upload manager replaces these hooks when it starts.
+    /// How the start screen reaches the upload queue: loading the manager's screen on top of every later screen and
+    /// pausing it for a capture session.
     /// </summary>
     public static class UploadQueueScreen
     {
@@ -16,23 +16,20 @@ namespace App.Main
         public static string SceneName => UserProjects.teledermatology ? TELEDERMATOLOGY_SCENE : WOUND_SCENE;
 
         /// <summary>Makes sure the queue screen of the current project is loaded.</summary>
-        public static Action Load { get; set; } = LoadScreen;
+        public static Action Load { get; set; } = () => App.API.API.Run(UploadManager.LoadScene());
 
         /// <summary>Whether an upload manager exists.</summary>
-        public static Func<bool> ManagerExists { get; set; } = () => UploadQueueBadge.Instance;
+        public static Func<bool> ManagerExists { get; set; } = () => UploadManager.Instance;
 
         /// <summary>Pauses the uploads through the upload panel (which stores the pause flag).</summary>
-        public static Action PauseThroughPanel { get; set; } = () => PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
+        public static Action PauseThroughPanel { get; set; } = PauseThroughPanelNow;
 
-        private static void LoadScreen()
+        private static void PauseThroughPanelNow()
         {
-            var name = SceneName;
-            var current = UploadQueueBadge.Instance;
-            // The project changed since the queue screen was loaded: replace it.
-            if (current && current!.sceneName != name) current.Release();
-            else if (current) return;
-            if (!SceneManager.IsLoaded(name)) SceneManager.LoadScene(name, LoadSceneMode.Additive);
-            App.Helpers.AppLog._("UploadManager is loaded");
+            var m = UploadManager.Instance;
+            if (m && m!.ui) m.ui!.OnUploadPause();
+            else if (m) m!.PauseUpload();
+            else PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
         }
     }
 }

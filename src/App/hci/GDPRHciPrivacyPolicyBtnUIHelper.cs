@@ -21,6 +21,11 @@ namespace App.Main
         /// <summary>The notice text above the button, followed by an empty line.</summary>
         public LocalizedText? noticeText;
         public Button? button;
+        /// <summary>The line shown instead of the button: no institution chosen yet, or one without a notice of its own.</summary>
+        public LocalizedText? noNoticeText;
+
+        public const string NO_CHOICE_KEY = "GDPR_HCI_CHOOSE";
+        public const string NO_NOTICE_KEY = "GDPR_HCI_NO_PRIVACY_NOTICE";
 
         public HCI? Institution { get; private set; }
 
@@ -46,6 +51,7 @@ namespace App.Main
             {
                 hasNoHCIOtherButton?.SetActive(true);
                 gdprHCIPrivacyNoticeBtnObject?.SetActive(false);
+                noNoticeText?.SetKey(Institution == null ? NO_CHOICE_KEY : NO_NOTICE_KEY);
                 return;
             }
             hasHCIOtherButton?.SetActive(true);

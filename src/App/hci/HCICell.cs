@@ -18,6 +18,9 @@ namespace App.Main
         public int cellIndex;
         public HCI? hciObject;
         public HCIsScrollObj? parentScrollObject;
+        /// <summary>Colours of the second line: the availability, or the reasons the patient cannot use the institution.</summary>
+        public Color infoColor = App.Scenes.AppTheme.TextMuted;
+        public Color reasonColor = App.Scenes.AppTheme.Error;
 
         public void ConfigureCell(HCI hci, int index, HCIsScrollObj parent)
         {
@@ -32,7 +35,12 @@ namespace App.Main
 
             if (placeName != null) placeName.text = NameLine(hci);
             if (hci.too_far_in_future > 0) hci.message_queue_full = true;
-            if (queSize != null) queSize.text = InfoLine(hci, ProcessIsPractice());
+            if (queSize != null)
+            {
+                var practice = ProcessIsPractice();
+                queSize.text = InfoLine(hci, practice);
+                queSize.color = Reasons(hci, practice).Length > 0 ? reasonColor : infoColor;
+            }
 
             hci.ScrollObjectCell = this;
             parent.ApplySelectionLook(this, hci);
@@ -51,6 +59,19 @@ namespace App.Main
         /// <summary>The availability line, or the reasons the patient cannot use the institution.</summary>
         public static string InfoLine(HCI hci, bool practice)
         {
+            var reasons = Reasons(hci, practice);
+            if (reasons.Length > 0) return reasons;
+
+            if (hci.scheduling_system_enabled == 0)
+                return LocalizationManager.Get("SELECT_HCI_AVAILABLE_AFTER_NOT_AVAILABLE", "kb 3 munkanap");
+            var days = hci.available_after_days;
+            if (days == 1) return LocalizationManager.Get("SELECT_HCI_AVAILABLE_AFTER_ONE_DAY", "1 nap");
+            return Format(LocalizationManager.Get("SELECT_HCI_AVAILABLE_AFTER_DAYS", "{0} nap"), days);
+        }
+
+        /// <summary>The reasons the patient cannot use the institution, each followed by "! "; "" when there are none.</summary>
+        public static string Reasons(HCI hci, bool practice)
+        {
             var reasons = "";
             if (hci.message_queue_full || hci.too_far_in_future > 0) reasons += LocalizationManager.Get("MESSAGE_QUEUE_FULL", "Várólista megtelt") + "! ";
             if (hci.message_is_not_territorially_competent)
@@ -62,13 +83,7 @@ namespace App.Main
             // A test institution takes only practice examinations; the row says so instead of staying silent.
             if (hci.IsTest() && !practice && !hci.is_private)
                 reasons += LocalizationManager.Get("MESSAGE_TEST_HCI", "Teszt rendelő, csak gyakorló vizsgálathoz") + "! ";
-            if (reasons.Length > 0) return reasons;
-
-            if (hci.scheduling_system_enabled == 0)
-                return LocalizationManager.Get("SELECT_HCI_AVAILABLE_AFTER_NOT_AVAILABLE", "kb 3 munkanap");
-            var days = hci.available_after_days;
-            if (days == 1) return LocalizationManager.Get("SELECT_HCI_AVAILABLE_AFTER_ONE_DAY", "1 nap");
-            return Format(LocalizationManager.Get("SELECT_HCI_AVAILABLE_AFTER_DAYS", "{0} nap"), days);
+            return reasons;
         }
 
         // A translation with a broken placeholder must not break the row.

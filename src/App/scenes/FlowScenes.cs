@@ -7,7 +7,7 @@ using Engine.UI;
 namespace App.Scenes;
 
 /// <summary>
-/// Stand-in screens for the capture screens and the upload queue, so that the start-up flow can be followed
+/// Stand-in screens for the capture screens, so that the start-up flow can be followed
 /// end to end: each shows its name (and, on capture screens, the examination it was opened for) and leads back.
 /// </summary>
 public static class FlowScenes
@@ -19,21 +19,19 @@ public static class FlowScenes
     [SceneBuilder(MainScene)] public static void BuildMain(Scene scene) => BuildCapture(MainScene);
     [SceneBuilder(MainSceneWoundBL)] public static void BuildWoundBL(Scene scene) => BuildCapture(MainSceneWoundBL);
     [SceneBuilder(MainScenePlovane)] public static void BuildPlovane(Scene scene) => BuildCapture(MainScenePlovane);
-    [SceneBuilder(UploadQueueScreen.WOUND_SCENE)] public static void BuildUpload(Scene scene) => BuildUploadBadge(UploadQueueScreen.WOUND_SCENE);
-    [SceneBuilder(UploadQueueScreen.TELEDERMATOLOGY_SCENE)] public static void BuildUploadPlovane(Scene scene) => BuildUploadBadge(UploadQueueScreen.TELEDERMATOLOGY_SCENE);
 
     /// <summary>A capture screen: its name, the active examination, and a way back to the start screen.</summary>
     public static void BuildCapture(string name)
     {
         var canvas = Factory.Canvas(name + "Canvas", 0, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
         var root = Factory.Panel(canvas, name, AppTheme.Background);
-        Factory.Panel(root, "TopBand", AppTheme.Primary).At(0, 0, AppTheme.ReferenceWidth, 12);
-        var title = Factory.Text(root, "SceneName", name, 96, TextAnchor.MiddleCenter, AppTheme.Primary).At(160, 260, 1600, 140);
+        Factory.Panel(root, "TopBand", AppTheme.Primary).AcrossTop(0, 12);
+        var title = Factory.Text(root, "SceneName", name, 96, TextAnchor.MiddleCenter, AppTheme.Primary).AcrossTop(260, 140, 160, 160);
         title.fontStyle = FontStyle.Bold;
         var info = Factory.Text(root, "Process", Describe(ProcessManager.activeProcess), AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextMuted)
-            .At(160, 430, 1600, 120);
+            .AcrossTop(430, 120, 160, 160);
         info.wrap = true;
-        var back = Factory.Button(root, "BackButton", "", () => SceneManager.LoadScene(AppScenes.Splash), AppTheme.Primary).At(660, 640, 600, 110);
+        var back = Factory.Button(root, "BackButton", "", () => SceneManager.LoadScene(AppScenes.Splash), AppTheme.Primary).AtTop(640, 600, 110);
         ((Image)back.targetGraphic!).cornerRadius = 14;
         back.GetComponentInChildren<Text>(true)!.Localize("SPLASH_BACK", "Back to the start screen");
     }
@@ -50,16 +48,5 @@ public static class FlowScenes
         if (p.additionalDocumentSession) parts.Add("additional documents");
         if (!string.IsNullOrEmpty(p.referencePhoto)) parts.Add("continued");
         return string.Join(" · ", parts);
-    }
-
-    /// <summary>The upload-queue screen: a small badge in the lower-left corner, kept on top of every screen.</summary>
-    public static void BuildUploadBadge(string name)
-    {
-        var canvas = Factory.Canvas(name + "Canvas", 50, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
-        var badge = Factory.Panel(canvas, name, AppTheme.Surface).At(24, 1000, 520, 56);
-        var label = Factory.Text(badge, "Label", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).Fill(16, 0, 16, 0);
-        var status = canvas.gameObject.AddComponent<UploadQueueBadge>();
-        status.sceneName = name;
-        status.label = label;
     }
 }

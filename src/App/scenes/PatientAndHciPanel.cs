@@ -40,7 +40,8 @@ public static class PatientAndHciPanel
     {
         var shade = Factory.Panel(root, "SelectPatientAndHCI", new Color(0.05f, 0.1f, 0.12f, 0.55f));
         var card = Card(shade, "Card");
-        card.Rect().Stretch(48, 40, 48, 40);
+        // Clear of the upload status line at the bottom of the window.
+        card.Rect().Stretch(48, 96, 48, 32);
 
         Label(card, "Title", "SELECT_PATIENT_AND_HCI_TITLE", "Patient and institution", AppTheme.BodySize + 4, TextAnchor.MiddleLeft, AppTheme.TextStrong)
             .Rect().Place(new Vector2(0, 1), new Vector2(40, -20), new Vector2(1000, 64));
@@ -210,9 +211,9 @@ public static class PatientAndHciPanel
         info.Rect().Place(new Vector2(0, 0), new Vector2(28, 8), new Vector2(760, 44));
         info.wrap = false;
         var animator = bg.gameObject.AddComponent<Animator>();
-        animator.AddState(HCICell.NORMAL, () => { bg.color = NormalRow; bar.gameObject.SetActive(false); name.color = AppTheme.TextStrong; info.color = AppTheme.TextMuted; });
-        animator.AddState(HCICell.SELECTED, () => { bg.color = SelectedRow; bar.gameObject.SetActive(true); name.color = AppTheme.Primary; info.color = AppTheme.TextMuted; });
-        animator.AddState(HCICell.DISABLED, () => { bg.color = DisabledRow; bar.gameObject.SetActive(false); name.color = AppTheme.TextMuted; info.color = AppTheme.Error; });
+        animator.AddState(HCICell.NORMAL, () => { bg.color = NormalRow; bar.gameObject.SetActive(false); name.color = AppTheme.TextStrong; });
+        animator.AddState(HCICell.SELECTED, () => { bg.color = SelectedRow; bar.gameObject.SetActive(true); name.color = AppTheme.Primary; });
+        animator.AddState(HCICell.DISABLED, () => { bg.color = DisabledRow; bar.gameObject.SetActive(false); name.color = AppTheme.TextMuted; });
         var cell = bg.gameObject.AddComponent<HCICell>();
         cell.animator = animator;
         cell.placeName = name;
@@ -231,10 +232,11 @@ public static class PatientAndHciPanel
         button.Rect().Stretch();
         var caption = button.GetComponentInChildren<Text>(true)!;
         caption.fontSize = AppTheme.SmallSize;
-        var none = Label(holder, "hasNoHCIOtherButton", "GDPR_HCI_NO_PRIVACY_NOTICE", "", AppTheme.SmallSize, TextAnchor.MiddleCenter, AppTheme.TextMuted);
+        var none = Label(holder, "hasNoHCIOtherButton", GDPRHciPrivacyPolicyBtnUIHelper.NO_CHOICE_KEY, "", AppTheme.SmallSize, TextAnchor.MiddleCenter, AppTheme.TextMuted);
         var helper = holder.gameObject.AddComponent<GDPRHciPrivacyPolicyBtnUIHelper>();
         helper.hasHCIOtherButton = has.gameObject;
         helper.hasNoHCIOtherButton = none.gameObject;
+        helper.noNoticeText = none.GetComponent<LocalizedText>();
         helper.gdprHCIPrivacyNoticeBtnObject = button.gameObject;
         helper.buttonText = caption.GetComponent<LocalizedText>();
         helper.button = button;
@@ -247,9 +249,9 @@ public static class PatientAndHciPanel
         var card = Card(popup, "Card").Centered(1240, 900);
         Label(card, "Title", "NEW_PATIENT_TITLE", "New patient", AppTheme.BodySize + 2, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(48, 24, 800, 60);
 
-        InputField Field(string name, string key, string fallback, float x, float y, float w, ContentType type = ContentType.Standard, int limit = 120)
+        InputField Field(string name, string key, string fallback, float x, float y, float w, ContentType type = ContentType.Standard, int limit = 120, float labelWidth = 0)
         {
-            Label(card, name + "Label", key, fallback, AppTheme.SmallSize, TextAnchor.LowerLeft, AppTheme.TextMuted).At(x, y, w, 34);
+            Label(card, name + "Label", key, fallback, AppTheme.SmallSize, TextAnchor.LowerLeft, AppTheme.TextMuted).At(x, y, Math.Max(w, labelWidth), 34);
             var f = Factory.InputField(card, name, "", type, limit).At(x, y + 38, w, 76);
             return f;
         }
@@ -272,7 +274,7 @@ public static class PatientAndHciPanel
         var zip = Field("zip_code", "NEW_PATIENT_ZIP", "Postal code", 48, 380, 220, ContentType.IntegerNumber, 4);
         var city = Field("city", "NEW_PATIENT_CITY", "City", 292, 380, 900, ContentType.Standard, 80);
         var street = Field("street_address", "NEW_PATIENT_STREET", "Street address", 48, 520, 760, ContentType.Standard, 120);
-        var birth = Field("birth_date", "NEW_PATIENT_BIRTH_DATE", "Date of birth (yyyy-mm-dd)", 832, 520, 250, ContentType.Standard, 10);
+        var birth = Field("birth_date", "NEW_PATIENT_BIRTH_DATE", "Date of birth (yyyy-mm-dd)", 832, 520, 250, ContentType.Standard, 10, labelWidth: 360);
         var calendarButton = Button(card, "CalendarButton", "NEW_PATIENT_CALENDAR", "…", null, AppTheme.PrimaryLight).At(1096, 558, 96, 76);
 
         var message = Factory.Text(card, "m_formMessage", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.Error).At(48, 660, 1144, 60);

@@ -33,6 +33,14 @@ public sealed class FixtureDriver
         return true;
     }
 
+    /// <summary>Clicks the first control on the screen that <paramref name="match"/> picks (e.g. a list row by its text).</summary>
+    public bool ClickWhere(Func<UiElement, bool> match)
+    {
+        if (Now().elements.FirstOrDefault(e => e.interactable && match(e)) is not { } e) return false;
+        EventSystem.Click(ToCanvas(e.centre));
+        return true;
+    }
+
     /// <summary>Clicks into a field and types <paramref name="text"/> after what it holds.</summary>
     public bool Type(string pathEnd, string text)
     {

@@ -54,7 +54,7 @@ public sealed class LoggedInFixture(string name, string email, string shows, boo
 
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
-        foreach (var step in LogIn(app, DemoData.TELEDERMATOLOGY_USED)) yield return step;
+        foreach (var step in LogIn(app, Email)) yield return step;
         yield return Status("LOGGEDIN");
         if (!openChoices) yield break;
         yield return new("pressing the next button", () => app.Click(NextButton));

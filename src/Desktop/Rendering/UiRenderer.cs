@@ -42,6 +42,9 @@ public sealed class UiRenderer
     public Selectable? Pressed { get; set; }
     public double Time { get; set; }
 
+    /// <summary>The caret blinks: it shows in even phases.</summary>
+    public static long CaretPhase(double time) => (long)(time * 1.9);
+
     public void Draw()
     {
         _screenH = Screen.height;
@@ -434,7 +437,7 @@ public sealed class UiRenderer
             if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / Math.Min(ring.Width, ring.Height), 0, 1), 12, width, Accent);
             else Raylib.DrawRectangleLinesEx(ring, width, Accent);
         }
-        if (field.readOnly || ((long)(Time * 1.9)) % 2 == 1) return;
+        if (field.readOnly || CaretPhase(Time) % 2 == 1) return;
         var t = field.textComponent;
         if (t == null || !t.isActiveAndEnabled) return;
         SetScissor(t.ClipRect());

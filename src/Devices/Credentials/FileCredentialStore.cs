@@ -64,18 +64,8 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         if (!File.Exists(FilePath)) return new Dictionary<string, string>(StringComparer.Ordinal);
         var bytes = File.ReadAllBytes(FilePath);
-        string problem;
-        try
-        {
-            var map = JsonSerializer.Deserialize<Dictionary<string, string?>>(bytes);
-            if (map == null) problem = "it holds null";
-            else if (map.Values.Any(v => v == null)) problem = "a value is null";
-            else return new Dictionary<string, string>(map!, StringComparer.Ordinal);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-        {
-            problem = e.Message;
-        }
+        var problem = Parse(bytes, out var map);
+        if (problem == null) return map;
         string? aside = null;
         try { aside = AtomicFile.KeepAside(FilePath, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -83,6 +73,31 @@ public sealed class FileCredentialStore : ICredentialStore
             + (aside != null ? $" and a copy kept as {aside}." : ".");
         StorageLog.Report(text);
         throw new InvalidDataException(text);
+    }
+
+    // Only ever written as one object of texts; a name twice would leave open which master key was meant.
+    private static string? Parse(byte[] bytes, out Dictionary<string, string> map)
+    {
+        map = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it holds no object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) return "a value is a " + p.Value.ValueKind;
+                if (!map.TryAdd(p.Name, p.Value.GetString()!)) return "a name appears twice";
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+        catch (InvalidOperationException)
+        {
+            return "a text holds a broken escape";
+        }
     }
 
     private void Save(Dictionary<string, string> all)

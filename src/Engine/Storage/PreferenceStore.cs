@@ -160,6 +160,18 @@ public sealed class PreferenceStore
             if (root.ValueKind != JsonValueKind.Object) problems.Add("it holds no object");
             else
             {
+                // Only the two sections are ever written: anything else is what is left of one of them.
+                var member = 0;
+                var sections = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in root.EnumerateObject())
+                {
+                    member++;
+                    string? name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { name = null; }
+                    if (name is not ("int" or "string")) problems.Add($"member {member} is no section");
+                    else if (!sections.Add(name)) problems.Add($"section \"{name}\" appears twice");
+                }
                 ReadSection(root, "int", problems, (name, v) =>
                 {
                     if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) { _ints[name] = i; return true; }
@@ -203,11 +215,14 @@ public sealed class PreferenceStore
             return;
         }
         var index = 0;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
             index++;
             try
             {
+                // A name twice is never written by the store: which value was meant is unknown (the last is used).
+                if (!seen.Add(p.Name)) problems.Add($"value {index} of \"{section}\" repeats a name");
                 if (!take(p.Name, p.Value)) problems.Add($"value {index} of \"{section}\" is a {p.Value.ValueKind}");
             }
             catch (InvalidOperationException)

@@ -63,6 +63,8 @@ public sealed class RecyclingList : ScrollRect
             content.anchorMin = new Vector2(0, 1);
             content.anchorMax = new Vector2(1, 1);
             content.pivot = new Vector2(0.5f, 1);
+            // As wide as the viewport: a new rect's own width would push the rows past both edges.
+            content.sizeDelta = Vector2.Zero;
         }
         content.sizeDelta = new Vector2(content.sizeDelta.X, contentSize.Y);
     }

@@ -157,11 +157,17 @@ public sealed class WebRequest : IDisposable
     private long _total;
     private CancellationTokenSource? _cts;
     private WebRequestAsyncOperation? _op;
+    private long _lastActivity;
 
     public string url { get; }
     public string method { get; }
     /// <summary>Seconds before the request is given up as a network error (default 30).</summary>
     public int timeout { get; set; } = 30;
+    /// <summary>
+    /// When above 0, the request is given up only after this many seconds in which no byte moved either way,
+    /// instead of after <see cref="timeout"/> for the whole exchange: a large file on a slow link still gets through.
+    /// </summary>
+    public int inactivityTimeout { get; set; }
     public DownloadHandler downloadHandler { get; } = new();
     public bool isDone { get; private set; }
     public long responseCode { get; private set; }
@@ -204,6 +210,13 @@ public sealed class WebRequest : IDisposable
     public IReadOnlyDictionary<string, string> GetResponseHeaders() => _responseHeaders;
 
     /// <summary>Sends the request; the returned operation completes on the frame loop.</summary>
+    /// <summary>
+    /// Requests wait for this before they go out (their timeout starts after it): a host whose server is
+    /// still starting holds them back instead of letting them fail. It must complete, also when the
+    /// server cannot be started.
+    /// </summary>
+    public static Task SendGate { get; set; } = Task.CompletedTask;
+
     public WebRequestAsyncOperation SendWebRequest()
     {
         if (_op is not null) throw new InvalidOperationException("A request can be sent once.");
@@ -236,9 +249,13 @@ public sealed class WebRequest : IDisposable
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new ArgumentException("Cannot connect to destination host: the address is not a valid http(s) URL.");
-            cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeout)));
+            var gate = SendGate;
+            if (!gate.IsCompleted) await gate.WaitAsync(cts.Token).ConfigureAwait(false);
+            Touch();
+            using var watchdog = inactivityTimeout > 0 ? new Timer(_ => CheckIdle(cts), null, 250, 250) : null;
+            if (inactivityTimeout <= 0) cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeout)));
             using var req = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (_form is not null) _content = _form.Build(n => Interlocked.Add(ref _sent, n), out _total);
+            if (_form is not null) _content = _form.Build(n => { Interlocked.Add(ref _sent, n); Touch(); }, out _total);
             else if (_content is not null) _total = _content.Headers.ContentLength ?? 0;
             req.Content = _content;
             foreach (var (k, v) in _requestHeaders)
@@ -254,7 +271,8 @@ public sealed class WebRequest : IDisposable
             code = (long)resp.StatusCode;
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-            body = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            Touch();
+            body = await ReadBodyAsync(resp.Content, cts.Token).ConfigureAwait(false);
             if (resp.IsSuccessStatusCode) res = Result.Success;
             else { res = Result.ProtocolError; err = $"HTTP/1.1 {code} {resp.ReasonPhrase}"; }
         }
@@ -286,6 +304,28 @@ public sealed class WebRequest : IDisposable
         });
         rt.EndIo();
         cts.Dispose();
+    }
+
+    private void Touch() => Interlocked.Exchange(ref _lastActivity, Environment.TickCount64);
+
+    private void CheckIdle(CancellationTokenSource cts)
+    {
+        if (Environment.TickCount64 - Interlocked.Read(ref _lastActivity) < inactivityTimeout * 1000L) return;
+        try { cts.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken ct)
+    {
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Touch();
+        }
+        return buffer.ToArray();
     }
 
     public void Dispose() => Abort();

@@ -167,6 +167,28 @@ public class AesKeyTests
 
         Assert.Equal(plain, key.DecryptFile(path));
         Assert.Equal(plain, key.DecryptBytes(File.ReadAllBytes(path)));
+
+        // Streamed from a file, piece by piece: the same ciphertext as from memory.
+        var input = dir.File("photo.jpg");
+        File.WriteAllBytes(input, plain);
+        Assert.True(key.EncryptFile(input, dir.File("streamed.txt")));
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(dir.File("streamed.txt")));
+    }
+
+    [Fact]
+    public void Encrypting_a_file_that_fails_keeps_the_old_output_and_leaves_nothing_else()
+    {
+        using var dir = new TempFolder();
+        var key = AES256CBCKey.GenerateNewKey();
+        var output = dir.File("photo.txt");
+        Assert.True(key.EncryptToFile("first version", output));
+
+        Assert.False(key.EncryptFile(dir.File("missing.jpg"), output));
+        Assert.False(key.EncryptFile(output, Path.Combine(dir.Path, "gone", "x.txt")));
+        Assert.False(new AES256CBCKey(key.key, "", "", "").EncryptFile(output, dir.File("no-iv.txt")));
+
+        Assert.Equal("first version", Encoding.UTF8.GetString(key.DecryptFile(output)));
+        Assert.Equal([output], Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Theory]

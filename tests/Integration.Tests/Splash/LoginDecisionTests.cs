@@ -149,6 +149,8 @@ public sealed class LoginDecisionTests : SplashTestBase
         Assert.True(Shown(Logic.m_LoginEffect.gameObject));
         WaitForStatus(Logic.LOGGED_IN);
         Assert.Equal(LocalizationManager.Get("LOGGEDIN"), StatusText);
+        // The loop stopped for the missing server runs again for the account.
+        Assert.True(Logic.LoginLoopRunning);
     }
 
     [Fact]

@@ -102,6 +102,7 @@ public sealed class StartScreenRecoveryTests : SplashTestBase
         Assert.True(Shown(Logic.m_RegistrationField));
         LoginThroughPanel(DemoData.WOUND_BASIC, DemoData.PASSWORD);
         WaitForStatus(Logic.LOGGED_IN);
+        Assert.True(Logic.LoginLoopRunning);
     }
 
     public static IEnumerable<object[]> StartOperations() =>

@@ -31,7 +31,7 @@ public sealed class RegistrationFixture(string name, string shows, RegistrationF
         if (stage == Stage.ModifyDetails)
             yield return new("an account with details", () =>
             {
-                var server = DemoServerHost.Running!.Server!;
+                if (DemoServerHost.Running?.Server is not { } server) return false;
                 if (!server.UserExists(Existing)) server.CreateUser(Existing, DemoData.PASSWORD, "teledermatology");
                 return true;
             });
@@ -53,7 +53,7 @@ public sealed class RegistrationFixture(string name, string shows, RegistrationF
         // The link of the mail, as a second start would hand it over.
         yield return new("opening the link of the mail", () =>
         {
-            var mail = DemoServerHost.Running!.Server!.GetLatestMailText(email);
+            var mail = DemoServerHost.Running?.Server?.GetLatestMailText(email);
             var link = mail == null ? null : Regex.Match(mail, @"kutivex://\S+").Value;
             if (string.IsNullOrEmpty(link)) return false;
             DeeplinkHandler.OnDeeplink(link);
@@ -84,7 +84,7 @@ public sealed class SettingsFixture(string name, string shows, string email, Set
             account = "leaving.user@klinika.example.hu";
             yield return new("an account to delete", () =>
             {
-                var server = DemoServerHost.Running!.Server!;
+                if (DemoServerHost.Running?.Server is not { } server) return false;
                 if (!server.UserExists(account)) server.CreateUser(account, DemoData.PASSWORD, "teledermatology");
                 return true;
             });
@@ -114,7 +114,7 @@ public sealed class SettingsFixture(string name, string shows, string email, Set
         if (stage == Stage.DeregistrationCode) yield break;
         yield return new("typing the code", () =>
         {
-            var mailed = DemoServerHost.Running!.Server!.GetLatestMailedCode(account);
+            var mailed = DemoServerHost.Running?.Server?.GetLatestMailedCode(account);
             if (mailed == null) return false;
             return app.Type(Dereg + "phase2/code", stage == Stage.Deregistered ? mailed : (mailed == "000000" ? "111111" : "000000"));
         });

@@ -44,6 +44,11 @@ public static class FixtureRegistry
             "a new patient saved while the server does not answer: kept on this device, chosen, the list filtered for them (7621, born 1950)"),
         new SelectionFixture("teledermatology-started", SelectionFixture.Stage.Started,
             "patient and institution chosen, the start button pressed: the capture screen of the examination"),
+        // upload queue
+        new UploadingFixture(),
+        new PausedAfterFaultFixture(),
+        new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", send: false),
+        new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", send: true),
         new RegistrationFixture("registration-email", "the three registration steps: the e-mail page", RegistrationFixture.Stage.Email),
         new RegistrationFixture("registration-code", "the code page after the e-mail was sent", RegistrationFixture.Stage.Code),
         new RegistrationFixture("registration-wrong-code", "a wrong code: told, the field marked and open to correct it", RegistrationFixture.Stage.WrongCode),

@@ -8,6 +8,7 @@ public static class Program
     {
         // Start-up is timed over whole app launches, not inside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "startup") return StartupBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "idle") return StartupBenchmark.Idle(args[1..]);
         // Uploads are timed by farm-bench against the disk's floor, curl sending them.
         if (args.Length > 0 && args[0] == "upload-curl") return UploadCurlBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "encrypt-file") return EncryptFileCommand.Run(args[1..]);

@@ -96,6 +96,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Log = quiet ? _ => { } : line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line),
         };
         var server = new EmbeddedServer(app, ctx);
+        foreach (var (task, name) in new[] { ((Task)keys.EnvelopeReady, "envelope key"), (keys.PgpReady, "OpenPGP key") })
+            _ = task.ContinueWith(t => ctx.Log($"the {name} could not be loaded or made: {t.Exception?.GetBaseException().Message}"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         // Before the first request, so no upload still on its way can be taken for a leftover.
         var swept = SweepLeftovers(ctx);
         if (swept > 0) ctx.Log($"removed {swept} file(s) left by uploads that were cut short");

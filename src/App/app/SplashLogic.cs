@@ -260,6 +260,13 @@ namespace App.Main
                 return;
             }
             AppLog._("Splash.onLoggedIn false " + response.error);
+            if (response.error == APIv2.OBSOLETE_VERSION)
+            {
+                // The version notice tells what is wrong and what to do; an error line beside it would not.
+                StatusKey = "";
+                m_LoginEffect?.gameObject.SetActive(false);
+                return;
+            }
             if (response.error == APIv2.LOCAL_ERROR && response.data != null)
             {
                 LogOutRefusedUser();

@@ -24,6 +24,8 @@ public static class FixtureRegistry
         new ObsoleteVersionFixture(),
         new PaidNothingLeftFixture(),
         new DermatologyServiceCheckFixture(),
+        new DamagedMasterKeyFixture(),
+        new RemovedAccountFixture(),
         new SelectionFixture("patient-and-hci", SelectionFixture.Stage.Panel,
             "teledermatology.free@demo.kutivex starts a dermatology examination: patient picker and institution list, no patient yet"),
         new SelectionFixture("new-patient-form", SelectionFixture.Stage.NewPatientForm,
@@ -34,12 +36,19 @@ public static class FixtureRegistry
             "a new patient (1085, born 1980) saved online: the institutions that take them, then the disabled ones"),
         new SelectionFixture("hci-filtered-disabled-rows", SelectionFixture.Stage.FilteredDisabledRows,
             "the same list scrolled down: the disabled rows with their reasons"),
+        new SelectionFixture("hci-keyboard", SelectionFixture.Stage.Keyboard,
+            "the keyboard alone: Tab into the institution list and Down to the next row (the ring shows where Enter chooses)"),
         new SelectionFixture("hci-chosen", SelectionFixture.Stage.Chosen,
             "an institution chosen: the selected row and its privacy-notice button"),
         new SelectionFixture("patient-offline", SelectionFixture.Stage.OfflinePatient,
             "a new patient saved while the server does not answer: kept on this device, chosen, the list filtered for them (7621, born 1950)"),
         new SelectionFixture("teledermatology-started", SelectionFixture.Stage.Started,
             "patient and institution chosen, the start button pressed: the capture screen of the examination"),
+        // upload queue
+        new UploadingFixture(),
+        new PausedAfterFaultFixture(),
+        new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", send: false),
+        new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", send: true),
     });
 
     public static ScreenFixture? Find(string name) => All.FirstOrDefault(f => f.Name == name);

@@ -77,8 +77,10 @@ public sealed class LoginDecisionTests : SplashTestBase
         Host.Platform.AppVersion = "0.0.1";
         OpenSplash();
         Assert.True(Host.RunUntil(() => Shown(Find("obsoleteNeedUpdate")), 30));
-        WaitForStatus(Logic.UNDEFINED_ERROR);
         Assert.True(APIv2.IsVersionObsolete);
+        // The notice only: no error line beside it.
+        Host.RunFrames(10);
+        Assert.False(Shown(Logic.m_LoginEffect!.gameObject));
 
         // Logging in is refused for the version too: the notice says so, not a password toast.
         var toasts = Host.Platform.Toasts.Count;

@@ -36,6 +36,53 @@ public static class StartupLauncher
         throw new FileNotFoundException("The desktop app is not built (src/Desktop, configuration " + config + ").");
     }
 
+    public static string? FindXvfb() => FindOnPath("Xvfb");
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Runs a command with DISPLAY set to <paramref name="display"/>, waits for it with a timeout
+    /// (killing it and its children when it runs over) and returns its exit code and output.
+    /// </summary>
+    public static Result RunOn(VirtualDisplay display, string file, IEnumerable<string> args, TimeSpan timeout, Action<Process>? whileRunning = null)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        var output = new StringBuilder();
+        var sw = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
+        var done = p.WaitForExit((int)timeout.TotalMilliseconds);
+        if (!done)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
+        }
+        else p.WaitForExit();
+        lock (output) return new Result(done ? p.ExitCode : -1, output.ToString(), !done, sw.Elapsed);
+    }
+
     public static Result Run(string xvfbRun, string appDll, IEnumerable<string> args, TimeSpan timeout, int width = 1280, int height = 720)
     {
         var psi = new ProcessStartInfo(xvfbRun)
@@ -64,5 +111,57 @@ public static class StartupLauncher
         }
         else p.WaitForExit(); // drains the output readers
         lock (output) return new Result(done ? p.ExitCode : -1, output.ToString(), !done, sw.Elapsed);
+    }
+}
+
+/// <summary>
+/// A virtual X display of its own (Xvfb picks a free display number and reports it), as fresh as the
+/// one xvfb-run starts: it resets when its last client leaves.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _server;
+    public string Name { get; }
+
+    private VirtualDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    public static VirtualDisplay Start(string xvfb, int width = 1280, int height = 720, TimeSpan? timeout = null)
+    {
+        var psi = new ProcessStartInfo(xvfb)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(timeout ?? TimeSpan.FromSeconds(60)) || !int.TryParse(line.Result, out var number))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+            throw new InvalidOperationException("Xvfb did not report its display.");
+        }
+        return new VirtualDisplay(p, ":" + number);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(10000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _server.Dispose();
     }
 }

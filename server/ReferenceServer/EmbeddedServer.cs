@@ -96,9 +96,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             Log = quiet ? _ => { } : line => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line),
         };
         var server = new EmbeddedServer(app, ctx);
-        // Uploads cut short by a stop or a crash leave only incoming files behind; their senders send them again.
-        if (Directory.Exists(ctx.IncomingFolder))
-            foreach (var stale in Directory.EnumerateFiles(ctx.IncomingFolder)) File.Delete(stale);
+        foreach (var (task, name) in new[] { ((Task)keys.EnvelopeReady, "envelope key"), (keys.PgpReady, "OpenPGP key") })
+            _ = task.ContinueWith(t => ctx.Log($"the {name} could not be loaded or made: {t.Exception?.GetBaseException().Message}"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        // Before the first request, so no upload still on its way can be taken for a leftover.
+        var swept = SweepLeftovers(ctx);
+        if (swept > 0) ctx.Log($"removed {swept} file(s) left by uploads that were cut short");
 
         app.Use(async (http, next) =>
         {
@@ -129,6 +132,27 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         ctx.BaseUrl = address.Replace("://localhost:", "://127.0.0.1:", StringComparison.Ordinal).TrimEnd('/') + "/";
         return server;
+    }
+
+    /// <summary>
+    /// Removes what uploads cut short by a stop or a kill leave behind: incoming files, and files moved into a case
+    /// folder whose database row was never written. Their senders had no answer and send them again.
+    /// </summary>
+    internal static int SweepLeftovers(ServerContext ctx)
+    {
+        var removed = 0;
+        if (Directory.Exists(ctx.IncomingFolder))
+            foreach (var stale in Directory.EnumerateFiles(ctx.IncomingFolder)) { File.Delete(stale); removed++; }
+        if (!Directory.Exists(ctx.FilesFolder)) return removed;
+        var known = ctx.Store.StoredFileKeys();
+        foreach (var folder in Directory.EnumerateDirectories(ctx.FilesFolder))
+        {
+            var name = Path.GetFileName(folder);
+            if (!long.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) continue;
+            foreach (var file in Directory.EnumerateFiles(folder))
+                if (!known.Contains(name + "/" + Path.GetFileName(file))) { File.Delete(file); removed++; }
+        }
+        return removed;
     }
 
     public async Task StopAsync()

@@ -1,65 +1,175 @@
+using System.Net;
+using System.Net.Sockets;
 using App.Helpers;
 using App.Main;
 using ReferenceServer;
+using ReferenceServer.Crypto;
 
 namespace Desktop;
 
 /// <summary>
 /// The built-in demo server: the reference server started in-process on a free loopback port, so the
-/// app's whole job works on a machine with no other set-up. Its addresses and shared secrets become the
-/// build settings of this run.
+/// app's whole job works on a machine with no other set-up. It starts in the background: its address is
+/// chosen first and handed to the app at once, so the start screen shows without waiting, and the app's
+/// requests are held back (<see cref="Engine.Web.WebRequest.SendGate"/>) until it answers.
 /// </summary>
 public sealed class DemoServerHost : IAsyncDisposable
 {
-    private readonly EmbeddedServer _server;
+    private const int BindAttempts = 3;
+    private readonly string _folder;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task _run = Task.CompletedTask;
+    private volatile EmbeddedServer? _server;
 
-    private DemoServerHost(EmbeddedServer server) => _server = server;
+    private DemoServerHost(string folder) => _folder = folder;
 
-    public string BaseUrl => _server.BaseUrl;
+    /// <summary>Completes once the settings are final: the server answers, or it failed and the app is offline.</summary>
+    public Task Ready => _ready.Task;
 
-    /// <summary>Resolves once the server listens; its OpenPGP key may still be in the making (see <see cref="EmbeddedServer.PgpKeyReady"/>).</summary>
-    public static async Task<DemoServerHost> StartAsync(string folder, int pgpKeyBits = 4096, Action<ServerOptions>? configure = null)
+    /// <summary>Why the server could not be started (set before <see cref="Ready"/> completes), or null.</summary>
+    public string? Failure { get; private set; }
+
+    public string? BaseUrl => _server?.BaseUrl;
+
+    /// <summary>
+    /// Points the settings at the demo server's address (chosen now) and holds the app's requests back until it
+    /// answers; <see cref="Start"/> then starts it in the background.
+    /// </summary>
+    public static DemoServerHost Prepare(string folder, BuildSettings settings, Action<ServerOptions>? configure = null)
     {
-        AppFolders.CreatePrivate(folder);
-        var options = new ServerOptions { DataFolder = folder, PgpKeyBits = pgpKeyBits };
-        configure?.Invoke(options);
-        var server = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
-        return new DemoServerHost(server);
+        var host = new DemoServerHost(folder) { _keyBits = KeyBits(settings), _configure = configure, _settings = settings };
+        host._port = FreeLoopbackPort();
+        host.PointAt(settings, host._port);
+        Engine.Web.WebRequest.SendGate = host.Ready;
+        // A first start makes the OpenPGP key behind the running server: the first wrap of an examination key waits for it.
+        MyPGP.PgpFileEncryptor.KeyFileReady = host.PgpKeyFileReadyAsync();
+        return host;
     }
+
+    public void Start()
+    {
+        if (_run != Task.CompletedTask || _settings == null) return;
+        _run = Task.Run(() => RunAsync(_settings, _port));
+    }
+
+    private BuildSettings? _settings;
+    private int _port;
+
+    private int _keyBits = 4096;
+    private Action<ServerOptions>? _configure;
 
     /// <summary>The key size the settings ask for ("DemoServerKeyBits"), 4096 when not set or not a sensible size.</summary>
     public static int KeyBits(BuildSettings settings) =>
         int.TryParse(settings.DemoServerKeyBits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var bits) &&
         bits is >= 1024 and <= 16384 ? bits : 4096;
 
-    /// <summary>Points the settings at this server; the secrets are masked in the log from now on.</summary>
-    public void Apply(BuildSettings settings)
+    private async Task PgpKeyFileReadyAsync()
     {
-        AppLog.RegisterSecret(_server.JwtSigningKey);
-        AppLog.RegisterSecret(_server.DevicePropertyText);
-        settings.ApiUrl = _server.BaseUrl;
-        settings.ImageBaseUrl = _server.ImageBaseUrl;
-        settings.JwtSigningKey = _server.JwtSigningKey;
-        settings.DevicePropertyText = _server.DevicePropertyText;
-        settings.PgpPublicKeyFile = _server.PgpPublicKeyPath;
-        // A first start is still making the OpenPGP key: the first wrap of an examination key waits for it.
-        MyPGP.PgpFileEncryptor.KeyFileReady = _server.PgpKeyReady;
-        // The demo server serves its own envelope key and web pages.
-        settings.PublicKeyUrl = _server.PublicKeyUrl;
-        if (string.IsNullOrEmpty(settings.ServiceUrl)) settings.ServiceUrl = _server.ServiceUrl;
-        AppLog.RegisterSecret(_server.AssessorPassword);
-        AppLog.RegisterSecret(_server.FaultToken);
-        AppLog.Log("Demo server listening on " + _server.BaseUrl);
-        if (_server.AssessorPasswordIsNew)
+        await _ready.Task.ConfigureAwait(false);
+        if (_server is { } server) await server.PgpKeyReady.ConfigureAwait(false);
+    }
+
+    /// <summary>The addresses and file of the server, known before it runs (its secrets come once it runs).</summary>
+    private void PointAt(BuildSettings settings, int port)
+    {
+        var baseUrl = $"http://127.0.0.1:{port}/";
+        settings.ApiUrl = baseUrl;
+        settings.ImageBaseUrl = baseUrl + "images/";
+        settings.PublicKeyUrl = baseUrl + ServerKeys.ENVELOPE_PUBLIC_FILE;
+        settings.PgpPublicKeyFile = Path.Combine(Path.GetFullPath(_folder), ServerKeys.PGP_PUBLIC_FILE);
+        if (string.IsNullOrEmpty(settings.ServiceUrl) || settings.ServiceUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal))
+            settings.ServiceUrl = baseUrl + "web";
+    }
+
+    private async Task RunAsync(BuildSettings settings, int port)
+    {
+        try
         {
-            // Shown once on the terminal, never written to the log file: the assessor pages need it.
-            Console.Out.WriteLine($"Demo server assessor pages: {_server.BaseUrl}assessor  password: {_server.AssessorPassword}");
+            AppFolders.CreatePrivate(_folder);
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    var options = new ServerOptions { DataFolder = _folder, PgpKeyBits = _keyBits };
+                    _configure?.Invoke(options);
+                    options.Url = $"http://127.0.0.1:{port}";
+                    _server = await EmbeddedServer.StartAsync(options, _closing.Token).ConfigureAwait(false);
+                    break;
+                }
+                catch (Exception e) when (attempt < BindAttempts && !_closing.IsCancellationRequested && IsAddressInUse(e))
+                {
+                    // Someone took the port between choosing and binding it: the next requests go to a new one.
+                    port = FreeLoopbackPort();
+                    PointAt(settings, port);
+                }
+            }
+            var server = _server;
+            AppLog.RegisterSecret(server.JwtSigningKey);
+            AppLog.RegisterSecret(server.DevicePropertyText);
+            AppLog.RegisterSecret(server.AssessorPassword);
+            AppLog.RegisterSecret(server.FaultToken);
+            if (server.BaseUrl != settings.ApiUrl) PointAt(settings, new Uri(server.BaseUrl).Port);
+            settings.JwtSigningKey = server.JwtSigningKey;
+            settings.DevicePropertyText = server.DevicePropertyText;
+            AppLog.Log("Demo server listening on " + server.BaseUrl);
+            if (server.AssessorPasswordIsNew)
+            {
+                // Shown once on the terminal, never written to the log file: the assessor pages need it.
+                Console.Out.WriteLine($"Demo server assessor pages: {server.BaseUrl}assessor  password: {server.AssessorPassword}");
+            }
         }
+        catch (Exception e) when (_closing.IsCancellationRequested && e is OperationCanceledException)
+        {
+            Failure = "closed while starting";
+        }
+        catch (Exception e)
+        {
+            Failure = e.GetBaseException().Message;
+            AppLog.Error("The demo server could not be started: " + Failure);
+            // Nothing listens here: the app works offline rather than waiting for a server that is not coming.
+            settings.ApiUrl = "http://127.0.0.1:1/";
+            settings.PublicKeyUrl = "http://127.0.0.1:1/" + ServerKeys.ENVELOPE_PUBLIC_FILE;
+        }
+        finally
+        {
+            _ready.TrySetResult();
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (var x = (Exception?)e; x != null; x = x.InnerException)
+            if (x.GetType().Name == "AddressInUseException" || x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
+    }
+
+    public static int FreeLoopbackPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        try { return ((IPEndPoint)l.LocalEndpoint).Port; }
+        finally { l.Stop(); }
+    }
+
+    /// <summary>
+    /// Stops the server. A start still under way is cancelled and not waited for beyond
+    /// <paramref name="startWait"/>: closing the app must not wait for the server's set-up.
+    /// </summary>
+    public async Task StopAsync(TimeSpan startWait)
+    {
+        await _closing.CancelAsync().ConfigureAwait(false);
+        _ready.TrySetResult();
+        if (!_run.IsCompleted) await Task.WhenAny(_run, Task.Delay(startWait)).ConfigureAwait(false);
+        if (_server is not { } server) return;
+        try { await server.StopAsync().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or TimeoutException) { }
     }
 
     public async ValueTask DisposeAsync()
     {
-        try { await _server.StopAsync().ConfigureAwait(false); }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        await StopAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        _closing.Dispose();
     }
 }

@@ -5,7 +5,6 @@ namespace Desktop;
 /// <summary>The window's own texts, in the app's current language (English when no phrase file has them).</summary>
 public static class HostText
 {
-    public const string PreparingDemoServer = "DESKTOP_PREPARING_DEMO_SERVER";
     public const string DemoServerFailed = "DESKTOP_DEMO_SERVER_FAILED";
     public const string StartFailed = "DESKTOP_START_FAILED";
     public const string NoBrowser = "DESKTOP_NO_BROWSER";

@@ -19,7 +19,9 @@ public readonly record struct KeyEvent(string? Text, KeyboardKey Key = KeyboardK
 /// <summary>
 /// Collects input between frames. The window library keeps only the latest button and key state per
 /// poll, so a tap shorter than a frame (a touchpad tap, a quick Tab while a frame takes long) would be
-/// lost; the host polls several times while it waits for the next frame and this keeps every edge, in order.
+/// lost; button presses and releases come one by one from the window system where the host can hook
+/// them (<see cref="Native.GlfwHooks"/>), keys from the library's own queue, and the host polls several
+/// times while it waits for the next frame. Every edge is kept, in order.
 /// </summary>
 public sealed class InputSampler
 {
@@ -32,15 +34,51 @@ public sealed class InputSampler
     private readonly List<KeyEvent> _keys = new();
     private readonly StringBuilder _typed = new();
     private float _wheel;
+    private Vector2 _lastPosition = new(float.NaN);
+
+    /// <summary>Set when button events are queued one by one, so polled button states add nothing.</summary>
+    public bool ButtonsQueued { get; set; }
+
+    /// <summary>
+    /// The window's close button (or the window manager) asked to close. The library clears its flag at
+    /// every poll, and the host polls several times a frame, so the request is kept here until handled.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Whether anything came in since the last <see cref="Take"/> (a reason to draw again).</summary>
+    public bool HadInput { get; private set; }
+
+    /// <summary>A press (true) or release of the left button, as the window system reported it.</summary>
+    public void QueueButton(bool pressed) => QueueButton(pressed, Raylib.GetMousePosition(), ShiftDown());
+
+    public void QueueButton(bool pressed, Vector2 position, bool shift)
+    {
+        _pointer.Add(new PointerFrame(position, pressed, pressed, !pressed, 0, shift));
+        HadInput = true;
+    }
+
+    /// <summary>Notes a close request; call after every poll of the window's events.</summary>
+    public void NoteClose(bool libraryFlag)
+    {
+        if (libraryFlag) CloseRequested = true;
+    }
 
     /// <summary>Call after every poll of the window's events.</summary>
     public void Sample()
     {
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (pressed || released)
-            _pointer.Add(new PointerFrame(Raylib.GetMousePosition(), pressed, Raylib.IsMouseButtonDown(MouseButton.Left), released, 0, ShiftDown()));
-        _wheel += Raylib.GetMouseWheelMove();
+        NoteClose(Raylib.WindowShouldClose());
+        if (!ButtonsQueued)
+        {
+            var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (pressed || released)
+                QueueButton(pressed, Raylib.GetMousePosition(), ShiftDown());
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        _wheel += wheel;
+        var position = Raylib.GetMousePosition();
+        if (wheel != 0 || position != _lastPosition) HadInput = true;
+        _lastPosition = position;
 
         _typed.Clear();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -54,21 +92,23 @@ public sealed class InputSampler
             _keys.Add(KeyEvent.Press((KeyboardKey)k, ctrl, shift));
         foreach (var k in Repeatable)
             if (Raylib.IsKeyPressedRepeat(k)) _keys.Add(KeyEvent.Press(k, ctrl, shift));
+        if (_keys.Count > 0) HadInput = true;
     }
 
     private static bool ShiftDown() => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
     /// <summary>Everything since the last call: the pointer edges then the current pointer state (with the wheel), and the keys.</summary>
-    public (List<PointerFrame> pointer, List<KeyEvent> keys) Take()
+    public (List<PointerFrame> pointer, List<KeyEvent> keys) Take() =>
+        Take(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), ShiftDown());
+
+    public (List<PointerFrame> pointer, List<KeyEvent> keys) Take(Vector2 position, bool down, bool shift)
     {
-        var pointer = new List<PointerFrame>(_pointer)
-        {
-            new(Raylib.GetMousePosition(), false, Raylib.IsMouseButtonDown(MouseButton.Left), false, _wheel, ShiftDown()),
-        };
+        var pointer = new List<PointerFrame>(_pointer) { new(position, false, down, false, _wheel, shift) };
         var keys = new List<KeyEvent>(_keys);
         _pointer.Clear();
         _keys.Clear();
         _wheel = 0;
+        HadInput = false;
         return (pointer, keys);
     }
 }
@@ -115,9 +155,11 @@ public sealed class InputRouter
     public bool ScreenshotRequested { get; private set; }
 
     /// <summary>Hands what the sampler collected since the last frame to the UI.</summary>
-    public void Update(InputSampler sampler)
+    public void Update(InputSampler sampler) => Update(sampler.Take());
+
+    public void Update((List<PointerFrame> pointer, List<KeyEvent> keys) input)
     {
-        var (pointer, keys) = sampler.Take();
+        var (pointer, keys) = input;
         foreach (var f in pointer) Pointer(f);
         var cursor = Hovered switch
         {

@@ -3,7 +3,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using App.Helpers;
 using App.Main;
+using Desktop.Native;
 using Desktop.Rendering;
+using Engine.Hosting;
+using Engine.Web;
 using Engine;
 using Engine.Platform;
 using Engine.UI;
@@ -41,12 +44,17 @@ public sealed class WindowHost : IDisposable
     private InputRouter? _input;
     private readonly InputSampler _sampler = new();
     private double _targetFps = 60;
+    private const double IdleFps = 20, MinimisedFps = 15;
+    private readonly RedrawPolicy _redraw = new();
+    private long _drawnFrames;
+    private DemoServerHost? _demo;
     private bool _quitRequested;
     private bool _windowOpen;
     private long _frame;
     private bool _focused = true, _minimised;
     private double? _targetSceneSince;
     private long _targetSceneFrames;
+    private double? _serverReadySince;
     private bool _firstSplashLogged;
 
     private readonly SceneDirector? _director;
@@ -71,30 +79,31 @@ public sealed class WindowHost : IDisposable
         Platform.Use(platform);
         PluginSetup.RegisterAvailable(_folders);
 
-        if (DisplayProbe.Problem() is { } problem)
-        {
-            AppLog.Error("The window cannot be opened: " + problem);
-            return 4;
-        }
         // Captures the window library makes by itself land in the private screenshot folder.
         Environment.CurrentDirectory = _folders.Screenshots;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Kutivex");
-        _windowOpen = Raylib.IsWindowReady();
-        if (!_windowOpen)
-        {
-            AppLog.Error("The window could not be opened (is a display available?)");
-            return 4;
-        }
-        // The demo server makes its keys on first start (seconds); the window shows progress meanwhile.
-        var demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.StartAsync(_folders.DemoServer, DemoServerHost.KeyBits(BuildSettings.Current), _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
+        // A software GL pays for every multisample in full; there it buys little and costs cores.
+        // The app's own set-up (its screens, phrase files, the first frames of the engine) and the look-up of
+        // the window library's input hooks run while the library opens the window; nothing here draws.
+        Screen.SetSize(_options.Width, _options.Height);
+        // The demo server's address is set (and the app's requests held back) before any screen asks for it; the
+        // server itself starts once the window is open.
+        _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Prepare(_folders.DemoServer, BuildSettings.Current, _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
+        var prepared = Task.Run(() => PrepareFirstScene(runtime));
+        var hooks = Task.Run(GlfwHooks.Locate);
+        var software = WindowSetup.SoftwareGlLikely();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (software ? 0 : ConfigFlags.Msaa4xHint);
+        WindowSetup.Open(_options.Width, _options.Height, "Kutivex", flags, FailSetup);
+        _windowOpen = true;
+        AppLog.Log($"Window open: {WindowSetup.Renderer ?? "unknown renderer"}{(software ? ", software GL, no multisampling" : "")}");
+        GlfwHooks.Install(hooks.Result, _sampler);
+        _sampler.ButtonsQueued = GlfwHooks.MouseButtonsQueued;
+        // The demo server starts in the background; the app's requests wait for it, the start screen does not.
+        _demo?.Start();
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         // The host paces frames itself, polling input while it waits (see Pace).
         Raylib.SetTargetFPS(0);
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        SetWindowIcon(_fonts);
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
@@ -104,8 +113,7 @@ public sealed class WindowHost : IDisposable
         // Ctrl+C or a polite kill ends the run like the close button: quit handlers run, preferences are saved.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-        var booted = false;
-        string? bootError = null;
+        var bootError = prepared.Result;
         var clock = Stopwatch.StartNew();
         var lastFrame = 0.0;
         var exitCode = 0;
@@ -113,48 +121,54 @@ public sealed class WindowHost : IDisposable
         {
             while (!_quitRequested)
             {
-                if (Raylib.WindowShouldClose())
+                // Kept from any poll since the last frame: the library forgets it at the next poll.
+                if (_sampler.CloseRequested)
                 {
+                    AppLog.Log("Close requested by the window");
                     Application.Quit();
                     break;
                 }
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = (float)Math.Clamp(now - lastFrame, 0, 0.25);
                 lastFrame = now;
-                TrackWindowState();
+                var windowChanged = TrackWindowState();
+                var hadInput = _sampler.HadInput;
 
-                if (!booted && (demo == null || demo.IsCompleted))
-                {
-                    booted = true;
-                    ApplyDemoServer(demo);
-                    bootError = StartFirstScene();
-                }
-                if (booted)
-                {
-                    _input.Update(_sampler);
-                    PluginSetup.DeliverPending();
-                    runtime.Tick(dt);
-                    _director?.Update();
-                }
+                _input.Update(_sampler);
+                PluginSetup.DeliverPending();
+                runtime.Tick(dt);
+                _director?.Update();
+                ReportDemoServer();
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Backdrop);
-                if (booted) DrawWorld();
-                _bootStatusShown = null;
-                _toastShown = null;
-                if (bootError != null) DrawBootScreen(bootError);
-                else if (!booted) DrawBootScreen(HostText.Get(HostText.PreparingDemoServer, "Preparing the demo server…"), spinner: true);
-                DrawToast();
-                var done = (booted && CheckScriptedExit()) || (_options.ExitAfterFrames is { } n && _frame + 1 >= n);
-                var captured = HandleCaptures(done);
-                Raylib.EndDrawing();
+                var done = CheckScriptedExit() || (_options.ExitAfterFrames is { } n && _frame + 1 >= n);
+                var capture = _input.ScreenshotRequested || (done && _options.WantsCapture);
+                var toast = _toasts.Current(Raylib.GetTime()) != null;
+                var forced = hadInput || windowChanged || GlfwHooks.TakeDamaged() || toast || capture || bootError != null || _drawnFrames < 2;
+                var signature = VisualSignature.Compute(HostStateSignature());
+                if (!_minimised && _redraw.ShouldDraw(now, signature, forced))
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Backdrop);
+                    DrawWorld();
+                    _bootStatusShown = null;
+                    _toastShown = null;
+                    if (bootError != null) DrawBootScreen(bootError);
+                    DrawToast();
+                    var captured = HandleCaptures(done);
+                    Raylib.EndDrawing(); // polls the window's events too
+                    _drawnFrames++;
+                    if (captured || _drawnFrames % 120 == 0) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
+                    LogFirstDrawnStartScreen();
+                    // The task-bar mark waits for the first frame: nobody sees it before.
+                    if (_drawnFrames == 1) SetWindowIcon(_fonts);
+                }
+                else Raylib.PollInputEvents();
                 _sampler.Sample();
                 _textures.EndFrame();
                 _fonts.EndFrame();
-                if (captured || _frame % 120 == 0) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
                 _frame++;
                 if (done) break;
-                Pace(clock, now);
+                Pace(clock, now, _redraw.Busy(now) || toast);
                 if (TargetScene is { } target && _targetSceneSince == null)
                 {
                     var limit = _director != null ? FixtureTimeout : ScriptedSceneTimeout;
@@ -171,10 +185,52 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
-            StopDemoServer(demo);
+            // The window goes at once; the demo server stops behind it (a start under way is not waited for).
+            CloseWindow();
+            StopDemoServer();
         }
         AppLog.Log("Kutivex closing");
         return exitCode;
+    }
+
+    /// <summary>Ends the process when the window cannot be set up: the window library cannot be returned to.</summary>
+    private static void FailSetup(int code, string message)
+    {
+        AppLog.Error(message);
+        try { Engine.Storage.PlayerPrefs.Save(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        AppLog.CloseFile();
+        Console.Out.Flush();
+        Console.Error.Flush();
+        Environment.Exit(code);
+    }
+
+    /// <summary>What the host itself adds to a frame: hover and press highlights, the caret's blink phase.</summary>
+    private long HostStateSignature()
+    {
+        var h = new HashCode();
+        h.Add(_input?.Hovered is { } hovered ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(hovered) : 0);
+        h.Add(_input?.Pressed is { } pressed ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(pressed) : 0);
+        h.Add(_input?.HoveredOption ?? -1);
+        if (Engine.UI.EventSystem.focused != null) h.Add(UiRenderer.CaretPhase(Raylib.GetTime()));
+        return h.ToHashCode();
+    }
+
+    private bool _demoReported;
+
+    /// <summary>Tells the user once, on the frame loop, when the demo server could not be started.</summary>
+    private void ReportDemoServer()
+    {
+        if (_demoReported || _demo is not { } demo || !demo.Ready.IsCompleted) return;
+        _demoReported = true;
+        if (demo.Failure != null && !_quitRequested)
+            _toasts.Show(HostText.Get(HostText.DemoServerFailed, "The demo server could not be started; the app works offline."), ToastLength.Long);
+    }
+
+    private void LogFirstDrawnStartScreen()
+    {
+        if (_firstSplashLogged || !SceneManager.IsLoaded("SplashScene")) return;
+        _firstSplashLogged = true;
+        AppLog.Log($"first SplashScene frame after {Program.MillisecondsSinceProcessStart()} ms");
     }
 
     /// <summary>A simple app mark for the task bar: the initial on the brand colour.</summary>
@@ -189,15 +245,20 @@ public sealed class WindowHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
-    /// <summary>Waits for the next frame, polling input every couple of milliseconds so short taps are kept.</summary>
-    private void Pace(Stopwatch clock, double frameStart)
+    /// <summary>
+    /// Waits for the next frame, polling input every couple of milliseconds. While nothing changes the
+    /// frames come at <see cref="IdleFps"/>; input cuts the wait short so the answer to it is drawn at once.
+    /// </summary>
+    private void Pace(Stopwatch clock, double frameStart, bool busy)
     {
-        var next = frameStart + 1.0 / _targetFps - 0.0005;
-        for (var guard = 0; guard < 200 && clock.Elapsed.TotalSeconds < next; guard++)
+        var fps = _minimised ? MinimisedFps : busy ? _targetFps : IdleFps;
+        var next = frameStart + 1.0 / fps - 0.0005;
+        while (clock.Elapsed.TotalSeconds < next && !_quitRequested)
         {
-            Thread.Sleep(2);
+            Thread.Sleep(busy ? 2 : 4);
             Raylib.PollInputEvents();
             _sampler.Sample();
+            if (_sampler.HadInput || _sampler.CloseRequested) break;
         }
     }
 
@@ -231,6 +292,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Frames the engine may run before the window is open, to bring the start screen in.</summary>
+    private const int PrepareTicks = 8;
+
+    /// <summary>Loads the first screen and runs the engine until the start screen is in (or a few frames).</summary>
+    private static string? PrepareFirstScene(EngineRuntime runtime)
+    {
+        var error = StartFirstScene();
+        if (error != null) return error;
+        for (var i = 0; i < PrepareTicks && !SceneManager.IsLoaded("SplashScene"); i++) runtime.Tick(0);
+        return null;
+    }
+
     /// <summary>Registers the screens and loads the first; a failure leaves a message in the window instead of a crash.</summary>
     private static string? StartFirstScene()
     {
@@ -247,40 +320,23 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void ApplyDemoServer(Task<DemoServerHost>? demo)
+    private void StopDemoServer()
     {
-        if (demo == null) return;
-        if (demo.IsCompletedSuccessfully)
-        {
-            demo.Result.Apply(BuildSettings.Current);
-            return;
-        }
-        AppLog.Error("The demo server could not be started: " + demo.Exception?.GetBaseException().Message);
-        // Nothing listens here: the app starts offline rather than sending requests to "demo".
-        BuildSettings.Current.ApiUrl = "http://127.0.0.1:1/";
-        _toasts.Show(HostText.Get(HostText.DemoServerFailed, "The demo server could not be started; the app works offline."), ToastLength.Long);
-    }
-
-    private static void StopDemoServer(Task<DemoServerHost>? demo)
-    {
-        if (demo == null) return;
+        if (_demo == null) return;
         try
         {
-            if (!demo.Wait(TimeSpan.FromSeconds(30))) return;
-            demo.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            _demo.StopAsync(TimeSpan.FromSeconds(1)).Wait(TimeSpan.FromSeconds(8));
         }
-        catch (AggregateException) { }
+        catch (AggregateException e)
+        {
+            AppLog.Error("The demo server did not stop cleanly: " + e.GetBaseException().Message);
+        }
+        _demo = null;
     }
 
     /// <summary>Start-up timing and the scripted end of a run (tests, screenshots, benchmarks).</summary>
     private bool CheckScriptedExit()
     {
-        if (!_firstSplashLogged && SceneManager.IsLoaded("SplashScene"))
-        {
-            _firstSplashLogged = true;
-            var line = $"first SplashScene frame after {Program.MillisecondsSinceProcessStart()} ms";
-            AppLog.Log(line);
-        }
         if (TargetScene is not { } scene) return false;
         if (_director is { Ready: false }) return false;
         if (!SceneManager.IsLoaded(scene)) return false;
@@ -289,27 +345,41 @@ public sealed class WindowHost : IDisposable
         _targetSceneFrames++;
         // Without a capture the first frame of the scene is enough.
         if (!_options.WantsCapture) return true;
-        return _targetSceneFrames >= SettleFrames && now - _targetSceneSince >= SettleSeconds;
+        // A capture shows the settled screen: after the demo server answered, when there is one.
+        if (_demo != null)
+        {
+            if (!_demo.Ready.IsCompleted && now - _targetSceneSince < ScriptedSceneTimeout.TotalSeconds) return false;
+            _serverReadySince ??= now;
+        }
+        var since = Math.Max(_targetSceneSince.Value, _serverReadySince ?? 0);
+        return _targetSceneFrames >= SettleFrames && now - since >= SettleSeconds;
     }
 
-    private void TrackWindowState()
+    /// <returns>Whether the window changed in a way that needs drawing (size, focus, minimised).</returns>
+    private bool TrackWindowState()
     {
+        var changed = false;
         if (Raylib.IsWindowResized() || Screen.width != Raylib.GetScreenWidth() || Screen.height != Raylib.GetScreenHeight())
+        {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            changed = true;
+        }
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
             Application.Focus(focused);
+            changed = true;
         }
         var minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised)
         {
             _minimised = minimised;
-            // Uploads go on while minimised, at a frame rate that costs next to nothing.
-            _targetFps = minimised ? 15 : 60;
+            // Uploads go on while minimised, at a frame rate that costs next to nothing, and nothing is drawn.
             Application.Pause(minimised);
+            changed = true;
         }
+        return changed;
     }
 
     private bool HandleCaptures(bool final)
@@ -387,10 +457,14 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => CloseWindow();
+
+    private void CloseWindow()
     {
         _scene?.Dispose();
+        _scene = null;
         _textures?.Dispose();
+        _textures = null;
         _fonts?.Dispose();
         _fonts = null;
         if (_windowOpen)

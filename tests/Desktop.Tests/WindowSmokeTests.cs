@@ -36,6 +36,8 @@ public class WindowSmokeTests
         Assert.False(res.TimedOut, "the app did not reach the start screen in time:\n" + res.Output);
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         Assert.Contains("first SplashScene frame after", res.Output);
+        // Press and release reach the app one by one, not only as the state of each poll.
+        Assert.DoesNotContain("quick clicks are polled", File.ReadAllText(Path.Combine(data, "logs", "kutivex.log")));
 
         var img = PngImage.Read(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -144,7 +146,8 @@ public class WindowSmokeTests
         var data = Path.Combine(tmp.Path, "data");
 
         // A small key: a real 4096-bit one would cost seconds of CPU on a busy machine.
-        var res = RunAppWith(data, "demo", "--demo-server-key-bits", "1024", "--exit-when-scene", "SplashScene");
+        // The capture waits for the demo server, which starts behind the start screen.
+        var res = RunAppWith(data, "demo", "--demo-server-key-bits", "1024", "--exit-when-scene", "SplashScene", "--screenshot", Path.Combine(tmp.Path, "demo.png"));
 
         Assert.True(res.ExitCode == 0, $"exit code {res.ExitCode}:\n{res.Output}");
         var log = File.ReadAllText(Path.Combine(data, "logs", "kutivex.log"));

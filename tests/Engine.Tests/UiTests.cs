@@ -163,6 +163,11 @@ public sealed class UiTests : IDisposable
         list.SetOffset(new Vector2(0, 5000));
         Assert.Equal(new[] { 50, 51, 52, 53, 54 }, list.visibleIndices.OrderBy(i => i));
         Assert.Equal(50, ((RowCell)list.CellAt(50)!).Index);
+        // Reused cells are kept in row order among their siblings (Tab and drawing follow it).
+        var content = list.content!;
+        var order = Enumerable.Range(0, content.childCount).Select(i => content.GetChild(i).gameObject)
+            .Where(g => g.activeSelf).Select(g => g.GetComponent<RowCell>()!.Index).ToArray();
+        Assert.Equal(new[] { 50, 51, 52, 53, 54 }, order);
         list.verticalNormalizedPosition = 0;
         Assert.Contains(999, list.visibleIndices);
         Assert.DoesNotContain(1000, list.visibleIndices);

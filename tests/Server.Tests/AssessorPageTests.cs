@@ -124,15 +124,10 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
         Assert.Contains("INFER_RESULT_FOLLOW_UP", await browser.GetStringAsync($"assessor/case/{id}"));
     }
 
-    [Fact]
+    [ChromiumFact]
     public async Task Headless_browser_shows_an_uploaded_case_with_its_photographs()
     {
-        const string chromium = "/usr/bin/chromium";
-        if (!File.Exists(chromium))
-        {
-            Console.WriteLine("Chromium is not installed at /usr/bin/chromium: screenshot of the assessor page skipped.");
-            return;
-        }
+        const string chromium = ChromiumFactAttribute.PATH;
         var (id, _) = await UploadCase("Screenshot Patient");
         var profile = Directory.CreateTempSubdirectory("kx-chromium-");
         var folder = Environment.GetEnvironmentVariable("KX_SCREENSHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "screenshots");
@@ -155,15 +150,33 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
             try { await process.WaitForExitAsync(limit.Token); }
             catch (OperationCanceledException) { process.Kill(entireProcessTree: true); throw; }
 
-            var png = await File.ReadAllBytesAsync(file);
-            Assert.True(png.Length > 10_000, $"screenshot of {png.Length} bytes");
-            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
-            var width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
-            Assert.Equal(1280, width);
+            var png = Desktop.Tests.PngImage.Read(file);
+            Assert.Equal(1280, png.Width);
+            // The test photographs are skin-coloured: only pictures that the browser fetched and decoded show
+            // those colours (a picture that fails to load shows as its alt text). The three photographs and the
+            // document's picture are each drawn 240x180, about 80% of it in those colours; one missing fails.
+            var skin = 0;
+            for (var i = 0; i < png.Pixels.Length; i += 4)
+            {
+                int r = png.Pixels[i], g = png.Pixels[i + 1], b = png.Pixels[i + 2];
+                if (r is >= 190 and <= 232 && g is >= 145 and <= 186 && b is >= 125 and <= 162 && r - g >= 25 && g - b >= 8) skin++;
+            }
+            Assert.True(skin >= 4 * 240 * 180 * 7 / 10, $"only {skin} pixels of the photographs' colours: not every picture is on the page");
         }
         finally
         {
             try { profile.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+}
+
+/// <summary>Runs where chromium is installed (CI installs it); skipped with the reason shown elsewhere.</summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public const string PATH = "/usr/bin/chromium";
+
+    public ChromiumFactAttribute()
+    {
+        if (!File.Exists(PATH)) Skip = $"chromium is not installed at {PATH}, so the assessor page cannot be shown in a browser here (apt-get install chromium).";
     }
 }

@@ -75,6 +75,41 @@ public sealed class LifetimeTests
     }
 
     [Fact]
+    public async Task A_start_removes_incoming_leftovers_and_case_files_without_a_row_and_keeps_the_rest()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kx-server-sweep-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new ServerOptions { DataFolder = folder, PgpKeyBits = 1024 };
+            long caseId;
+            await using (var first = await EmbeddedServer.StartAsync(options))
+            {
+                using var client = await TestClient.CreateAsync(first);
+                var started = await client.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
+                caseId = started.Id;
+                await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(3), last: true);
+            }
+            // What a kill leaves: a part still arriving, and a file renamed into its case before its row was written.
+            var caseFolder = Path.Combine(folder, "files", caseId.ToString());
+            var kept = Assert.Single(Directory.GetFiles(caseFolder));
+            await File.WriteAllBytesAsync(Path.Combine(folder, "files", "incoming", "cut-short.tmp"), new byte[1000]);
+            await File.WriteAllBytesAsync(Path.Combine(caseFolder, "no-row.bin"), new byte[1000]);
+            Directory.CreateDirectory(Path.Combine(folder, "files", "999"));
+            await File.WriteAllBytesAsync(Path.Combine(folder, "files", "999", "no-case.bin"), new byte[1000]);
+
+            await using var second = await EmbeddedServer.StartAsync(options);
+            Assert.Empty(Directory.GetFiles(Path.Combine(folder, "files", "incoming")));
+            Assert.Equal([kept], Directory.GetFiles(caseFolder));
+            Assert.Empty(Directory.GetFiles(Path.Combine(folder, "files", "999")));
+            Assert.Equal(TestClient.Jpeg(3), Assert.Single(second.GetCaseImages(caseId)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task An_empty_stored_assessor_password_is_replaced_by_a_new_one()
     {
         var folder = Path.Combine(Path.GetTempPath(), "kx-server-empty-" + Guid.NewGuid().ToString("N"));

@@ -19,20 +19,21 @@ public sealed class TestClient : IDisposable
 {
     public const string APP_VERSION = "2.3.1";
     public HttpClient Http { get; }
-    public EmbeddedServer Server { get; }
+    /// <summary>The in-process server; null for a server running as its own process.</summary>
+    public EmbeddedServer Server => _server ?? throw new InvalidOperationException("the server runs in another process");
     public string PublicKeyPem { get; }
+    private readonly EmbeddedServer? _server;
     private readonly RSA _rsa;
     private readonly PgpPublicKey[] _pgpKeys;
 
-    private TestClient(EmbeddedServer server, HttpClient http, string pem)
+    private TestClient(EmbeddedServer? server, HttpClient http, string pem, string pgpPublic)
     {
-        Server = server;
+        _server = server;
         Http = http;
         PublicKeyPem = pem;
         _rsa = RSA.Create();
         _rsa.ImportFromPem(pem);
-        using var keyFile = File.OpenRead(server.PgpPublicKeyPath);
-        var bundle = new PgpPublicKeyRingBundle(PgpUtilities.GetDecoderStream(keyFile));
+        var bundle = new PgpPublicKeyRingBundle(PgpUtilities.GetDecoderStream(new MemoryStream(Encoding.ASCII.GetBytes(pgpPublic))));
         _pgpKeys = bundle.GetKeyRings().SelectMany(r => r.GetPublicKeys()).Where(k => k.IsEncryptionKey).ToArray();
     }
 
@@ -41,8 +42,17 @@ public sealed class TestClient : IDisposable
         var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
         var pem = await http.GetStringAsync("api_public_key.txt");
         // A first start makes the OpenPGP key in the background.
-        await server.WaitForPgpPublicKeyAsync();
-        return new TestClient(server, http, pem);
+        var pgp = await File.ReadAllTextAsync(await server.WaitForPgpPublicKeyAsync());
+        return new TestClient(server, http, pem, pgp);
+    }
+
+    /// <summary>A client of a server at the address (its keys are fetched from it; the key routes wait for them).</summary>
+    public static async Task<TestClient> CreateAsync(string baseUrl, TimeSpan timeout)
+    {
+        var http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = timeout };
+        var pem = await http.GetStringAsync("api_public_key.txt");
+        var pgp = await http.GetStringAsync("pgp_public_key.asc");
+        return new TestClient(null, http, pem, pgp);
     }
 
     public static string NewDevice() => "test-device-" + Guid.NewGuid().ToString("N");

@@ -209,3 +209,14 @@ public sealed partial class Store
             ("$t", Now()), ("$c", caseId), ("$type", type));
     }
 }
+
+public sealed partial class Store
+{
+    /// <summary>Every stored file the database knows, as "caseId/storedName".</summary>
+    public HashSet<string> StoredFileKeys()
+    {
+        using var c = Open();
+        return Query(c, "SELECT case_id, stored_name FROM case_files", r => L(r, "case_id").ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + S(r, "stored_name"))
+            .ToHashSet(StringComparer.Ordinal);
+    }
+}

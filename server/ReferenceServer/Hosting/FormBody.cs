@@ -34,6 +34,7 @@ public sealed class FormBody : IDisposable
     public const int MAX_FIELD_BYTES = 16 * 1024 * 1024;
     public const int MAX_PARTS = 64;
     private const int MAX_FILES = 4;
+    private const int READ_BUFFER = 256 * 1024;
     private static readonly object CacheKey = new();
 
     private readonly Dictionary<string, string> _fields = new(StringComparer.Ordinal);
@@ -90,7 +91,8 @@ public sealed class FormBody : IDisposable
     {
         var boundary = HeaderUtilities.RemoveQuotes(media.Boundary).Value;
         if (string.IsNullOrEmpty(boundary) || boundary.Length > 200) throw new FormBodyException("the multipart form has no usable boundary");
-        var reader = new MultipartReader(boundary, http.Request.Body) { HeadersLengthLimit = 16 * 1024, HeadersCountLimit = 16 };
+        // A large read buffer: the part bodies then arrive in large pieces, each written with one system call.
+        var reader = new MultipartReader(boundary, http.Request.Body, READ_BUFFER) { HeadersLengthLimit = 16 * 1024, HeadersCountLimit = 16 };
         var parts = 0;
         var ct = http.RequestAborted;
         while (await reader.ReadNextSectionAsync(ct) is { } section)
@@ -141,16 +143,17 @@ public sealed class FormBody : IDisposable
         Directory.CreateDirectory(incomingFolder);
         var path = System.IO.Path.Combine(incomingFolder, Crypto.ServerKeys.RandomText(20) + ".tmp");
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
+        var buffer = ArrayPool<byte>.Shared.Rent(READ_BUFFER);
         long length = 0;
         try
         {
-            await using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
+            // Unbuffered: each piece read goes to the file in one write.
+            using var output = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             int n;
             while ((n = await body.ReadAsync(buffer, ct)) > 0)
             {
                 hash.AppendData(buffer, 0, n);
-                await output.WriteAsync(buffer.AsMemory(0, n), ct);
+                output.Write(buffer, 0, n);
                 length += n;
             }
             output.Flush(flushToDisk: true);

@@ -145,7 +145,8 @@ public class XKutivex : MonoBehaviour
                 yield break;
             }
             yield return null;
-            waited += Time.deltaTime;
+            // Time while the host holds requests back (its server is starting) does not count.
+            if (WebRequest.SendGate.IsCompleted) waited += Time.deltaTime;
         }
 
         try

@@ -260,6 +260,13 @@ namespace App.Main
                 return;
             }
             AppLog._("Splash.onLoggedIn false " + response.error);
+            if (response.error == APIv2.OBSOLETE_VERSION)
+            {
+                // The version notice tells what is wrong and what to do; an error line beside it would not.
+                StatusKey = "";
+                m_LoginEffect?.gameObject.SetActive(false);
+                return;
+            }
             if (response.error == APIv2.LOCAL_ERROR && response.data != null)
             {
                 LogOutRefusedUser();
@@ -408,7 +415,10 @@ namespace App.Main
                 m_RegistrationField?.SetActive(false);
                 SetStatus(LOGIN_TEXT, "1");
                 m_NextButton?.SetActive(false);
-                GetUserData();
+                // The loop was stopped when the server could not be reached or the record was refused: the
+                // new account gets its passes again, starting with this one.
+                if (LoginLoopRunning) GetUserData();
+                else StartLoginCO();
                 if (!UploadQueueScreen.ManagerExists()) StartUploadManagerLoading();
             });
         }

@@ -65,7 +65,12 @@ namespace App.Main
         protected override void Awake()
         {
             Instance = this;
-            m_OpenPatientListBtn?.onClick.AddListener(() => m_PatientList?.gameObject.SetActive(!m_PatientList.gameObject.activeSelf));
+            // The list is always in view beside the caption; the caption button leads to the search.
+            m_OpenPatientListBtn?.onClick.AddListener(() =>
+            {
+                m_PatientList?.gameObject.SetActive(true);
+                m_searchInput?.Focus();
+            });
         }
 
         protected override void OnDestroy()

@@ -25,13 +25,13 @@ public static class FlowScenes
     {
         var canvas = Factory.Canvas(name + "Canvas", 0, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
         var root = Factory.Panel(canvas, name, AppTheme.Background);
-        Factory.Panel(root, "TopBand", AppTheme.Primary).At(0, 0, AppTheme.ReferenceWidth, 12);
-        var title = Factory.Text(root, "SceneName", name, 96, TextAnchor.MiddleCenter, AppTheme.Primary).At(160, 260, 1600, 140);
+        Factory.Panel(root, "TopBand", AppTheme.Primary).AcrossTop(0, 12);
+        var title = Factory.Text(root, "SceneName", name, 96, TextAnchor.MiddleCenter, AppTheme.Primary).AcrossTop(260, 140, 160, 160);
         title.fontStyle = FontStyle.Bold;
         var info = Factory.Text(root, "Process", Describe(ProcessManager.activeProcess), AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextMuted)
-            .At(160, 430, 1600, 120);
+            .AcrossTop(430, 120, 160, 160);
         info.wrap = true;
-        var back = Factory.Button(root, "BackButton", "", () => SceneManager.LoadScene(AppScenes.Splash), AppTheme.Primary).At(660, 640, 600, 110);
+        var back = Factory.Button(root, "BackButton", "", () => SceneManager.LoadScene(AppScenes.Splash), AppTheme.Primary).AtTop(640, 600, 110);
         ((Image)back.targetGraphic!).cornerRadius = 14;
         back.GetComponentInChildren<Text>(true)!.Localize("SPLASH_BACK", "Back to the start screen");
     }

@@ -136,6 +136,7 @@ public static class PatientAndHciPanel
         bg.cornerRadius = 10;
         var button = bg.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
+        button.tabStop = true;
         var selected = Factory.Panel(bg, "Selected", AppTheme.Accent);
         selected.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, PATIENT_ROW_HEIGHT - 16));
         selected.raycastTarget = false;
@@ -201,6 +202,7 @@ public static class PatientAndHciPanel
         bg.cornerRadius = 12;
         var button = bg.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
+        button.tabStop = true;
         var bar = Factory.Panel(bg, "Bar", AppTheme.Accent);
         bar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, HCI_ROW_HEIGHT - 20));
         bar.raycastTarget = false;
@@ -268,8 +270,10 @@ public static class PatientAndHciPanel
         group.allowSwitchOff = true;
         var female = Factory.Toggle(card, "new_patient_gender_female", "Female", false, group).At(680, 290, 240, 60);
         female.GetComponentInChildren<Text>(true)!.Localize("NEW_PATIENT_FEMALE", "Female");
+        female.tabStop = true;
         var male = Factory.Toggle(card, "new_patient_gender_male", "Male", false, group).At(940, 290, 240, 60);
         male.GetComponentInChildren<Text>(true)!.Localize("NEW_PATIENT_MALE", "Male");
+        male.tabStop = true;
 
         var zip = Field("zip_code", "NEW_PATIENT_ZIP", "Postal code", 48, 380, 220, ContentType.IntegerNumber, 4);
         var city = Field("city", "NEW_PATIENT_CITY", "City", 292, 380, 900, ContentType.Standard, 80);
@@ -312,7 +316,9 @@ public static class PatientAndHciPanel
         picker.street_address = street;
         picker.birth_date_input = birth;
         picker.m_formMessage = message;
-        birth.onSubmit.AddListener(_ => picker.AddNewPatient());
+        // Enter in any field saves, as in any form.
+        foreach (var field in new[] { patientName, mother, tajField, zip, city, street, birth })
+            field.onSubmit.AddListener(_ => picker.AddNewPatient());
         popup.gameObject.SetActive(false);
         return (popup.gameObject, taj, codes, calendar);
     }
@@ -321,7 +327,9 @@ public static class PatientAndHciPanel
     {
         var panel = Factory.Panel(popup, "_calendarPanel", new Color(0, 0, 0, 0.25f));
         var card = Card(panel, "Card").Centered(640, 660);
-        var controller = panel.gameObject.AddComponent<CalendarController>();
+        // The controller lives beside the panel, so the panel stays hidden until it is asked for.
+        var controller = popup.gameObject.AddComponent<CalendarController>();
+        panel.gameObject.SetActive(false);
 
         var yearPrev = Button(card, "YearPrev", "CALENDAR_YEAR_PREV", "«", controller.YearPrev, AppTheme.PrimaryLight).At(24, 24, 72, 64);
         var monthPrev = Button(card, "MonthPrev", "CALENDAR_MONTH_PREV", "‹", controller.MonthPrev, AppTheme.PrimaryLight).At(108, 24, 72, 64);
@@ -385,6 +393,7 @@ public static class PatientAndHciPanel
     private static Button Button(Component parent, string name, string key, string fallback, Action? onClick, Color color)
     {
         var b = Factory.Button(parent, name, fallback, onClick, color);
+        b.tabStop = true;
         ((Image)b.targetGraphic!).cornerRadius = 14;
         var label = b.GetComponentInChildren<Text>(true)!;
         label.fontSize = 30;

@@ -19,6 +19,12 @@ public static class SplashScene
     private const float W = AppTheme.ReferenceWidth;
     private const float H = AppTheme.ReferenceHeight;
     private const int ButtonText = 32;
+    /// <summary>Room kept at each side of the title for the logo (and the flag opposite): its left inset, width and a gap.</summary>
+    private const float BrandColumn = 64 + 460 + 24;
+    /// <summary>Side margins of the lines under the title (subtitle, status), clear of the flag's usual width.</summary>
+    private const float TextColumn = 460;
+    /// <summary>The body's top (below the progress bar) and the footer kept free under it.</summary>
+    private const float BodyTop = 410, BodyBottom = 70;
 
     /// <summary>The elements the controller drives.</summary>
     public sealed class Layout
@@ -48,7 +54,9 @@ public static class SplashScene
     {
         var canvas = Factory.Canvas("SplashCanvas", 0, W, H);
         var root = Factory.Panel(canvas, "Splash", AppTheme.Background);
-        Factory.Panel(root, "TopBand", AppTheme.Primary).At(0, 0, W, 12);
+        // Every element keeps to the edge or the middle it belongs to, so any window shape shows it all:
+        // the corners hold the brand and the version, the middle column the title, status and panels.
+        Factory.Panel(root, "TopBand", AppTheme.Primary).AcrossTop(0, 12);
 
         // Brand row: logo on the left, the country flag on the right.
         var logo = Factory.Image(root, "logo", BrandMark.Logo).At(64, 48, 460, 460f * BrandMark.Height / BrandMark.Width);
@@ -56,27 +64,29 @@ public static class SplashScene
         logo.raycastTarget = false;
         // Anchored top-right so that resizing to the downloaded flag grows it into the screen.
         var flag = Factory.Image(root, "flag", null, Color.clear);
-        flag.Rect().Place(new Vector2(1, 1), new Vector2(-64, -40), new Vector2(200, 134), new Vector2(1, 1));
+        flag.AtTopRight(64, 40, 200, 134);
         flag.preserveAspect = true;
         flag.raycastTarget = false;
 
-        var header = Factory.Rect(root, "Header").At(560, 40, 800, 250);
-        var title = Factory.Text(header, "Title", "Kutivex", 104, TextAnchor.MiddleCenter, AppTheme.Primary).At(0, 0, 800, 150);
+        // Clear of the logo on the left and, as much again, on the right: the title stays in the middle.
+        var header = Factory.Rect(root, "Header").AcrossTop(40, 250, BrandColumn, BrandColumn);
+        var title = Factory.Text(header, "Title", "Kutivex", 104, TextAnchor.MiddleCenter, AppTheme.Primary).AcrossTop(0, 150);
         title.fontStyle = FontStyle.Bold;
         title.bestFit = true;
         title.wrap = false;
         title.minFontSize = 48;
         var titleLocalization = title.Localize(TITLE_KEY, "Kutivex");
-        Factory.Panel(header, "Rule", AppTheme.Accent).At(360, 156, 80, 6).cornerRadius = 3;
-        var subtitle = Factory.Text(header, "Subtitle", "", AppTheme.SubtitleSize - 6, TextAnchor.MiddleCenter, AppTheme.TextMuted).At(-100, 176, 1000, 48);
+        Factory.Panel(header, "Rule", AppTheme.Accent).AtTop(156, 80, 6).cornerRadius = 3;
+        // Below the logo, so it may be wider than the title; two lines where the window is narrow.
+        var subtitle = Factory.Text(root, "Subtitle", "", AppTheme.SubtitleSize - 6, TextAnchor.MiddleCenter, AppTheme.TextMuted).AcrossTop(206, 80, TextColumn, TextColumn);
         subtitle.wrap = true;
         subtitle.Localize(SUBTITLE_KEY, "Documentation of skin conditions and wounds for remote assessment");
 
-        var status = Factory.Text(root, "m_LoginEffect", "", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(460, 296, 1000, 60);
+        var status = Factory.Text(root, "m_LoginEffect", "", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).AcrossTop(288, 80, TextColumn, TextColumn);
         status.wrap = true;
         status.Localize(STATUS_KEY, "Signing in…");
 
-        var bar = Factory.Slider(root, "m_ProgressBar", 0, 1, 0).At(600, 372, 720, 14);
+        var bar = Factory.Slider(root, "m_ProgressBar", 0, 1, 0).AtTop(372, 720, 14);
         bar.interactable = false;
         var track = (Image)bar.targetGraphic!;
         track.color = AppTheme.Track;
@@ -90,7 +100,8 @@ public static class SplashScene
         sync.slider = bar;
         sync.fill = fill;
 
-        var body = Factory.Rect(root, "Body").At(0, 410, W, 600);
+        // From below the status line down to the footer (version line, connection banner), across the window.
+        var body = Factory.Rect(root, "Body").Fill(0, BodyBottom, 0, BodyTop);
 
         var logic = root.gameObject.AddComponent<SplashLogic>();
         logic.m_LoginEffect = status;
@@ -102,8 +113,8 @@ public static class SplashScene
 
         var registration = BuildLogin(body, logic);
         var settings = SettingsPanel.Build(logic, () => registration.OpenSteps("MODIFY_USER_DATA_HEADER"));
-        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).At(40, H - 96, 280, 72);
-        var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).Centered(520, 112, 0, 180);
+        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).AtBottomLeft(40, 24, 280, 72);
+        var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).AtTop(64, 520, 112);
         logic.m_NextButton = next.gameObject;
         next.gameObject.SetActive(false);
 
@@ -116,9 +127,9 @@ public static class SplashScene
         BuildSideCard(body, logic);
         var placement = body.gameObject.AddComponent<ChoicesPlacement>();
         placement.choices = (RectTransform)choices.transform;
-        placement.beside = new[] { logic.pendingExaminationUI!.gameObject };
+        placement.side = (RectTransform)logic.pendingExaminationUI!.transform;
 
-        var version = Factory.Text(root, "Version", "", AppTheme.SmallSize, TextAnchor.LowerRight, AppTheme.TextMuted).At(W - 440 - 40, H - 56, 440, 40);
+        var version = Factory.Text(root, "Version", "", AppTheme.SmallSize, TextAnchor.LowerRight, AppTheme.TextMuted).AtBottomRight(40, 16, 240, 40);
         version.gameObject.AddComponent<VersionDisplay>().text = version;
 
         BuildConnectivityBanner(root);
@@ -134,7 +145,7 @@ public static class SplashScene
 
     private static RegistrationPanel.Layout BuildLogin(RectTransform body, SplashLogic logic)
     {
-        var card = Card(body, "m_RegistrationField").Centered(760, 540, 0, 40);
+        var card = Card(body, "m_RegistrationField").AtTop(-10, 760, 540);
         Label(card, "Header", "SPLASH_LOGIN_HEADER", "Log in with your account", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 680, 56);
         var email = Factory.InputField(card, "m_EmailText", "", ContentType.EmailAddress, 254).At(60, 118, 640, 84);
         ((Text)email.placeholder!).Localize("SPLASH_EMAIL", "E-mail address");
@@ -199,17 +210,50 @@ public static class SplashScene
         return card.gameObject;
     }
 
-    /// <summary>Keeps the choices centred while nothing is shown beside them.</summary>
+    /// <summary>
+    /// Places the examination choices and, when it shows, the list of earlier examinations in the body: side by
+    /// side in the middle where the window is wide enough (the list narrower if need be), else the list below.
+    /// </summary>
     public sealed class ChoicesPlacement : MonoBehaviour
     {
+        public const float Gap = 40, Margin = 40, SideWidth = 640, SideMinWidth = 520;
         public RectTransform? choices;
-        public GameObject[] beside = Array.Empty<GameObject>();
+        public RectTransform? side;
 
-        protected override void LateUpdate()
+        protected override void LateUpdate() => Apply();
+
+        public void Apply()
         {
             if (choices == null) return;
-            var x = beside.Any(b => b != null && b.activeInHierarchy) ? 120f : (W - choices.sizeDelta.X) / 2;
-            if (Math.Abs(choices.anchoredPosition.X - x) > 0.5f) choices.anchoredPosition = new Vector2(x, choices.anchoredPosition.Y);
+            var body = ((RectTransform)transform).rect.size;
+            var cw = choices.sizeDelta.X;
+            if (side == null || !side.gameObject.activeInHierarchy)
+            {
+                Put(choices, (body.X - cw) / 2, 0, cw);
+                return;
+            }
+            var room = body.X - 2 * Margin - Gap - cw;
+            if (room >= SideMinWidth)
+            {
+                var sw = Math.Min(SideWidth, room);
+                var left = (body.X - cw - Gap - sw) / 2;
+                Put(choices, left, 0, cw);
+                Put(side, left + cw + Gap, 0, sw);
+                return;
+            }
+            // Narrow windows are tall: the list goes under the choices, as wide as they are.
+            Put(choices, (body.X - cw) / 2, 0, cw);
+            Put(side, (body.X - cw) / 2, choices.sizeDelta.Y + Gap / 2, cw);
+        }
+
+        /// <summary>Top-left corner <paramref name="x"/>, <paramref name="y"/> in from the body's top-left; the height stays.</summary>
+        private static void Put(RectTransform rt, float x, float y, float width)
+        {
+            rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
+            rt.pivot = new Vector2(0, 1);
+            var position = new Vector2(MathF.Round(x), -MathF.Round(y));
+            if (rt.anchoredPosition != position) rt.anchoredPosition = position;
+            if (Math.Abs(rt.sizeDelta.X - width) > 0.01f) rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
         }
     }
 
@@ -223,7 +267,7 @@ public static class SplashScene
 
         var card = Card(body, "pendingExaminationUI").At(1160, 0, 640, 580);
         var header = Label(card, "pendingExaminationsTitle", "PREVIOUSLY_UPLOADED_EXAMINATIONS_TITLE", "Previously uploaded examinations", AppTheme.BodySize - 4, TextAnchor.MiddleLeft, AppTheme.TextStrong);
-        header.Rect().Place(new Vector2(0, 1), new Vector2(32, -20), new Vector2(576, 56));
+        header.AcrossTop(20, 56, 32, 32);
         var scroll = Factory.ScrollView(card, "List", 12);
         scroll.Rect().Stretch(24, 24, 24, 90);
         var list = card.gameObject.AddComponent<PendingExaminationList>();
@@ -274,7 +318,7 @@ public static class SplashScene
 
     private static void BuildConnectivityBanner(Image root)
     {
-        var holder = Factory.Rect(root, "NetworkConnectionManager").At(560, H - 84, 800, 64);
+        var holder = Factory.Rect(root, "NetworkConnectionManager").AtBottom(20, 800, 64);
         var monitor = holder.gameObject.AddComponent<NetworkConnectionManager>();
         var panel = Factory.Panel(holder, "m_InternetConnectionPanel", AppTheme.Error);
         panel.cornerRadius = 12;

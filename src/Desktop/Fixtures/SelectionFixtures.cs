@@ -12,7 +12,7 @@ namespace Desktop.Fixtures;
 /// </summary>
 public sealed class SelectionFixture : DemoServerFixture
 {
-    public enum Stage { Panel, NewPatientForm, Calendar, Filtered, FilteredDisabledRows, Chosen, OfflinePatient, Started }
+    public enum Stage { Panel, NewPatientForm, Calendar, Filtered, FilteredDisabledRows, Keyboard, Chosen, OfflinePatient, Started }
 
     private const string Panel = "SelectPatientAndHCI/Card/Title";
     private const string Popup = "m_newPatientPopup/Card/";
@@ -74,6 +74,18 @@ public sealed class SelectionFixture : DemoServerFixture
                 Hcis!.scrollList!.ScrollToIndex(Hcis.HCIList.Count - 1);
                 return true;
             });
+            yield break;
+        }
+        if (_stage == Stage.Keyboard)
+        {
+            // Tab into the institution list, Down to the next row, as the keys would.
+            yield return new("Tab to the first institution row", () =>
+            {
+                if (EventSystem.keyboardTarget?.GetComponent<HCICell>() != null) return true;
+                EventSystem.PressTab();
+                return false;
+            });
+            yield return new("Down to the next row", () => EventSystem.MoveListHighlight(1));
             yield break;
         }
         yield return new("choosing the national centre", () => app.ClickWhere(e => e.kind == "button" && e.path.EndsWith("/HCICell", StringComparison.Ordinal)

@@ -42,6 +42,9 @@ public sealed class UiRenderer
     public Selectable? Pressed { get; set; }
     public double Time { get; set; }
 
+    /// <summary>The caret blinks: it shows in even phases.</summary>
+    public static long CaretPhase(double time) => (long)(time * 1.9);
+
     public void Draw()
     {
         _screenH = Screen.height;
@@ -84,6 +87,8 @@ public sealed class UiRenderer
         if (go.GetComponent<Slider>() is { isActiveAndEnabled: true } slider && !HasOwnGraphics(slider)) DrawSliderFill(slider);
         if (go.GetComponent<Dropdown>() is { isActiveAndEnabled: true } dropdown) DrawChevron(dropdown);
         for (var i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i));
+        // Over the control's own children, so the ring shows on a row as well.
+        if (EventSystem.keyboardTarget is { isActiveAndEnabled: true } k && ReferenceEquals(k.gameObject, go)) DrawFocusRing(k.targetGraphic);
     }
 
     private EngineColor Tinted(Graphic g)
@@ -422,19 +427,23 @@ public sealed class UiRenderer
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
     }
 
+    /// <summary>The ring around the widget that has the keyboard.</summary>
+    private void DrawFocusRing(Graphic? frame)
+    {
+        if (frame is not { isActiveAndEnabled: true }) return;
+        SetScissor(frame.ClipRect());
+        var radius = frame is Image { cornerRadius: > 0 } img ? img.cornerRadius * _scale : 0;
+        var ring = ToScreen(frame.rectTransform.GetWorldRect());
+        var width = Math.Max(1.5f, 2 * _scale);
+        if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / Math.Min(ring.Width, ring.Height), 0, 1), 12, width, Accent);
+        else Raylib.DrawRectangleLinesEx(ring, width, Accent);
+    }
+
     private void DrawCaret(InputField field)
     {
         // A focus ring shows where typing goes (and where Tab moved to).
-        if (field.targetGraphic is { isActiveAndEnabled: true } frame)
-        {
-            SetScissor(frame.ClipRect());
-            var radius = frame is Image { cornerRadius: > 0 } img ? img.cornerRadius * _scale : 0;
-            var ring = ToScreen(frame.rectTransform.GetWorldRect());
-            var width = Math.Max(1.5f, 2 * _scale);
-            if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / Math.Min(ring.Width, ring.Height), 0, 1), 12, width, Accent);
-            else Raylib.DrawRectangleLinesEx(ring, width, Accent);
-        }
-        if (field.readOnly || ((long)(Time * 1.9)) % 2 == 1) return;
+        DrawFocusRing(field.targetGraphic);
+        if (field.readOnly || CaretPhase(Time) % 2 == 1) return;
         var t = field.textComponent;
         if (t == null || !t.isActiveAndEnabled) return;
         SetScissor(t.ClipRect());

@@ -81,6 +81,9 @@ public sealed class HttpReachabilityChecker : IReachabilityChecker, IDisposable
             string url, expected;
             lock (_gate) { url = _url; expected = _expected; }
             if (string.IsNullOrEmpty(url)) return Status;
+            // A server that is still starting is not "offline".
+            var held = Engine.Web.WebRequest.SendGate;
+            if (!held.IsCompleted) await held.WaitAsync(token).ConfigureAwait(false);
             Set(ReachabilityStatus.PendingVerification);
             var result = await Probe(url, expected, token).ConfigureAwait(false);
             if (!token.IsCancellationRequested) Set(result);

@@ -22,6 +22,13 @@ public sealed class Canvas : MonoBehaviour, IRequiresRectTransform
     public bool isRootCanvas => transform.parent is not RectTransform;
     public RectTransform rectTransform => (RectTransform)transform;
 
+    /// <summary>
+    /// The least room the layout gets, in canvas units (zero: no floor). A window far from the reference shape
+    /// (very wide or narrow) would otherwise leave the layout less height or width than its screens need; the
+    /// canvas is then scaled down until it has this much, and the other axis gets more room instead.
+    /// </summary>
+    public Vector2 minimumSize { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float scaleFactor
     {
@@ -30,7 +37,10 @@ public sealed class Canvas : MonoBehaviour, IRequiresRectTransform
             if (!isRootCanvas) return rootCanvas.scaleFactor;
             var lw = MathF.Log2(Screen.width / referenceResolution.X);
             var lh = MathF.Log2(Screen.height / referenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
+            var k = MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(matchWidthOrHeight));
+            if (minimumSize.X > 0) k = MathF.Min(k, Screen.width / minimumSize.X);
+            if (minimumSize.Y > 0) k = MathF.Min(k, Screen.height / minimumSize.Y);
+            return k;
         }
     }
 

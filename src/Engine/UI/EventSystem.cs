@@ -11,6 +11,9 @@ public static class EventSystem
     /// <summary>The input field that receives typed text, or null.</summary>
     public static InputField? focused { get; private set; }
 
+    /// <summary>The button or toggle Tab moved to (keyboard focus that is not a text field), or null.</summary>
+    public static Selectable? keyboardTarget { get; private set; }
+
     /// <summary>The dropdown whose option list is open, or null.</summary>
     public static Dropdown? openDropdown { get; internal set; }
 
@@ -20,6 +23,7 @@ public static class EventSystem
     internal static void Reset()
     {
         focused = null;
+        keyboardTarget = null;
         openDropdown = null;
         BackPressed = null;
     }
@@ -27,6 +31,7 @@ public static class EventSystem
     /// <summary>Moves the focus; the field that loses it ends its edit.</summary>
     public static void SetFocus(InputField? field)
     {
+        keyboardTarget = null;
         if (ReferenceEquals(focused, field)) return;
         var old = focused;
         focused = field;
@@ -42,18 +47,48 @@ public static class EventSystem
 
     public static void Backspace() => focused?.Backspace();
 
-    /// <summary>Enter: chooses the highlighted row of an open drop-down list, else submits the focused field.</summary>
+    /// <summary>Enter: chooses the highlighted row of an open drop-down list, presses the button (or flips the toggle) Tab moved to, else submits the focused field.</summary>
     public static void PressEnter()
     {
         if (openDropdown is { } d) { d.SelectHighlighted(); return; }
+        if (keyboardTarget is { } k)
+        {
+            if (!k.IsInteractable()) { keyboardTarget = null; return; }
+            switch (k)
+            {
+                case Button b: b.Click(); break;
+                case Toggle t: t.Click(); break;
+            }
+            return;
+        }
         focused?.Type("\n");
     }
 
-    /// <summary>Up/Down (and page keys) in an open drop-down list; false when no list is open.</summary>
+    /// <summary>
+    /// Up/Down (and page keys): in an open drop-down list, or along the rows of the recycling list whose row Tab
+    /// moved to (scrolling it so the row is in view); false when neither applies.
+    /// </summary>
     public static bool MoveListHighlight(int rows)
     {
-        if (openDropdown is not { } d) return false;
-        d.MoveHighlight(rows);
+        if (openDropdown is { } d)
+        {
+            d.MoveHighlight(rows);
+            return true;
+        }
+        return keyboardTarget is { } k && MoveAlongList(k, rows);
+    }
+
+    private static bool MoveAlongList(Selectable target, int rows)
+    {
+        var list = target.GetComponentInParent<RecyclingList>();
+        if (list is null || list.itemCount == 0) return false;
+        var from = -1;
+        foreach (var i in list.visibleIndices)
+            if (list.CellAt(i) is Component c && (ReferenceEquals(c.gameObject, target.gameObject) || target.transform.IsChildOf(c.transform))) from = i;
+        if (from < 0) return false;
+        var to = (int)Math.Clamp((long)from + rows, 0, list.itemCount - 1);
+        list.ScrollIntoView(to);
+        if (list.CellAt(to) is Component cell && cell.GetComponentInChildren<Selectable>() is { } next && next.IsInteractable()) keyboardTarget = next;
         return true;
     }
 
@@ -66,17 +101,29 @@ public static class EventSystem
         BackPressed?.Invoke();
     }
 
-    /// <summary>Moves the focus to the next (or previous) interactable input field in draw order.</summary>
+    /// <summary>
+    /// Moves the focus to the next (or previous) stop in draw order: an interactable input field, or a widget
+    /// marked <see cref="Selectable.tabStop"/> that a click at its centre would reach (not one behind a pop-up).
+    /// </summary>
     public static void FocusNext(bool backwards = false)
     {
-        var fields = new List<InputField>();
+        var stops = new List<Selectable>();
         foreach (var canvas in Canvas.RootCanvasesInDrawOrder())
-            foreach (var f in canvas.GetComponentsInChildren<InputField>())
-                if (f.IsInteractable() && !f.readOnly) fields.Add(f);
-        if (fields.Count == 0) return;
-        var i = focused is null ? -1 : fields.IndexOf(focused);
-        var next = i < 0 ? (backwards ? fields.Count - 1 : 0) : (i + (backwards ? -1 : 1) + fields.Count) % fields.Count;
-        SetFocus(fields[next]);
+            foreach (var s in canvas.GetComponentsInChildren<Selectable>())
+            {
+                if (s is InputField f) { if (f.IsInteractable() && !f.readOnly) stops.Add(f); }
+                else if (s.tabStop && s.IsInteractable() && ReferenceEquals(Raycast(s.rectTransform.GetWorldRect().center), s)) stops.Add(s);
+            }
+        if (stops.Count == 0) return;
+        var current = (Selectable?)keyboardTarget ?? focused;
+        var i = current is null ? -1 : stops.IndexOf(current);
+        var next = i < 0 ? (backwards ? stops.Count - 1 : 0) : (i + (backwards ? -1 : 1) + stops.Count) % stops.Count;
+        if (stops[next] is InputField field) SetFocus(field);
+        else
+        {
+            SetFocus(null);
+            keyboardTarget = stops[next];
+        }
     }
 
     /// <summary>The topmost graphic that takes hits at a canvas point (drawn last = hit first), or null.</summary>
@@ -143,6 +190,7 @@ public static class EventSystem
             if (ReferenceEquals(Raycast(canvasPoint), open)) return open;
         }
         var s = Raycast(canvasPoint);
+        keyboardTarget = null;
         switch (s)
         {
             case Button b: SetFocus(null); b.Click(); break;

@@ -9,13 +9,18 @@ public static class Factory
     public static readonly Color ButtonColor = new(0.16f, 0.45f, 0.75f, 1);
     public static readonly Color FieldColor = new(0.95f, 0.95f, 0.95f, 1);
 
-    /// <summary>A root canvas at the reference resolution.</summary>
+    /// <summary>
+    /// A root canvas at the reference resolution, never less than the reference height nor three quarters of its
+    /// width: a window wider than the reference shape gets more width, a narrow one more height, and every
+    /// screen keeps the room it was laid out for.
+    /// </summary>
     public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0, float referenceWidth = 1920, float referenceHeight = 1080)
     {
         var go = new GameObject(name, null, ui: true);
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
         c.referenceResolution = new Vector2(referenceWidth, referenceHeight);
+        c.minimumSize = new Vector2(referenceWidth * 0.75f, referenceHeight);
         return c;
     }
 
@@ -201,6 +206,53 @@ public static class RectTransformExtensions
     public static T At<T>(this T c, float x, float y, float width, float height) where T : Component
     {
         ((RectTransform)c.transform).Place(new Vector2(0, 1), new Vector2(x, -y), new Vector2(width, height));
+        return c;
+    }
+
+    /// <summary>Keeps the element at the parent's top edge, <paramref name="y"/> below it, centred across (plus <paramref name="dx"/>).</summary>
+    public static T AtTop<T>(this T c, float y, float width, float height, float dx = 0) where T : Component
+    {
+        ((RectTransform)c.transform).Place(new Vector2(0.5f, 1), new Vector2(dx, -y), new Vector2(width, height));
+        return c;
+    }
+
+    /// <summary>Keeps the element in the parent's top-right corner, <paramref name="right"/> and <paramref name="y"/> in from it.</summary>
+    public static T AtTopRight<T>(this T c, float right, float y, float width, float height) where T : Component
+    {
+        ((RectTransform)c.transform).Place(new Vector2(1, 1), new Vector2(-right, -y), new Vector2(width, height));
+        return c;
+    }
+
+    /// <summary>Keeps the element at the parent's bottom edge, <paramref name="bottom"/> above it, centred across (plus <paramref name="dx"/>).</summary>
+    public static T AtBottom<T>(this T c, float bottom, float width, float height, float dx = 0) where T : Component
+    {
+        ((RectTransform)c.transform).Place(new Vector2(0.5f, 0), new Vector2(dx, bottom), new Vector2(width, height));
+        return c;
+    }
+
+    /// <summary>Keeps the element in the parent's bottom-left corner, <paramref name="left"/> and <paramref name="bottom"/> in from it.</summary>
+    public static T AtBottomLeft<T>(this T c, float left, float bottom, float width, float height) where T : Component
+    {
+        ((RectTransform)c.transform).Place(new Vector2(0, 0), new Vector2(left, bottom), new Vector2(width, height));
+        return c;
+    }
+
+    /// <summary>Keeps the element in the parent's bottom-right corner, <paramref name="right"/> and <paramref name="bottom"/> in from it.</summary>
+    public static T AtBottomRight<T>(this T c, float right, float bottom, float width, float height) where T : Component
+    {
+        ((RectTransform)c.transform).Place(new Vector2(1, 0), new Vector2(-right, bottom), new Vector2(width, height));
+        return c;
+    }
+
+    /// <summary>A band across the whole width of the parent, <paramref name="y"/> below its top, with side margins.</summary>
+    public static T AcrossTop<T>(this T c, float y, float height, float left = 0, float right = 0) where T : Component
+    {
+        var rt = (RectTransform)c.transform;
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(-(left + right), height);
+        rt.anchoredPosition = new Vector2((left - right) / 2, -y);
         return c;
     }
 

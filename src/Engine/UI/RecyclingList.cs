@@ -51,6 +51,18 @@ public sealed class RecyclingList : ScrollRect
         Refresh();
     }
 
+    /// <summary>Scrolls as little as needed for row <paramref name="index"/> to be wholly in view.</summary>
+    public void ScrollIntoView(int index)
+    {
+        var step = cellHeight + spacing;
+        var top = Math.Max(0, index) * step;
+        var view = viewportSize.Y;
+        var y = scrollOffset.Y;
+        if (top < y) y = top;
+        else if (top + cellHeight > y + view) y = top + cellHeight - view;
+        if (Math.Abs(y - scrollOffset.Y) > 0.01f) SetOffset(new Vector2(0, y));
+    }
+
     /// <summary>Scrolls so that row <paramref name="index"/> is at the top (as far as possible).</summary>
     public void ScrollToIndex(int index) => SetOffset(new Vector2(0, Math.Max(0, index) * (cellHeight + spacing)));
 
@@ -110,6 +122,8 @@ public sealed class RecyclingList : ScrollRect
             try { dataSource.SetCell(v.cell, i); }
             catch (Exception e) { EngineRuntime.Current.ReportException(e, $"SetCell({i}) of '{name}'"); }
         }
+        // Reused cells keep their place among their siblings; rows in row order keep Tab and drawing in that order.
+        foreach (var idx in _visible.Keys.OrderBy(k => k)) _visible[idx].go.transform.SetAsLastSibling();
     }
 
     private (GameObject go, ICell cell) Obtain()

@@ -6,6 +6,8 @@ namespace Engine.UI;
 public abstract class Selectable : MonoBehaviour, IRequiresRectTransform
 {
     public bool interactable { get; set; } = true;
+    /// <summary>Tab stops here (input fields always do); Enter then presses it, Up/Down move along its list.</summary>
+    public bool tabStop { get; set; }
     /// <summary>The graphic that shows the widget's state (tinted when not interactable).</summary>
     public Graphic? targetGraphic { get; set; }
     public RectTransform rectTransform => (RectTransform)transform;

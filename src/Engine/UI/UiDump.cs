@@ -31,6 +31,8 @@ public sealed record UiElement
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public float? value { get; init; }
     /// <summary>Drop-downs: every option's text.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public IReadOnlyList<string>? options { get; init; }
+    /// <summary>Part of it lies beyond the window's edge (the rectangle above is only the part inside).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public bool cutOff { get; init; }
     /// <summary>Fields: whether typed text goes there.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? focused { get; init; }
 
@@ -82,6 +84,29 @@ public sealed record UiDump
     /// <summary>The element whose path ends with <paramref name="pathEnd"/> (e.g. "Header/Title"), or null.</summary>
     public UiElement? At(string pathEnd) =>
         elements.FirstOrDefault(e => e.path == pathEnd || e.path.EndsWith("/" + pathEnd, StringComparison.Ordinal));
+
+    /// <summary>
+    /// What is wrong with the layout as shown: elements cut off by the window's edges, and texts or controls
+    /// drawn over one another (more than <paramref name="slack"/> pixels each way). Empty when it holds.
+    /// Meant for a screen without a pop-up: a pop-up lies over the screen on purpose.
+    /// </summary>
+    public IReadOnlyList<string> LayoutProblems(float slack = 2)
+    {
+        var problems = new List<string>();
+        foreach (var e in elements)
+            if (e.cutOff || !e.InsideWindow(windowWidth, windowHeight))
+                problems.Add($"{e.path} \"{e.text}\" is cut off ({e.x}, {e.y}, {e.width}x{e.height} in {windowWidth}x{windowHeight})");
+        for (var i = 0; i < elements.Count; i++)
+            for (var j = i + 1; j < elements.Count; j++)
+            {
+                var a = elements[i];
+                var b = elements[j];
+                var w = MathF.Min(a.x + a.width, b.x + b.width) - MathF.Max(a.x, b.x);
+                var h = MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y);
+                if (w > slack && h > slack) problems.Add($"{a.path} \"{a.text}\" and {b.path} \"{b.text}\" overlap ({w:F0}x{h:F0} px)");
+            }
+        return problems;
+    }
 
     /// <summary>Takes the dump of what the engine's canvases show now; <paramref name="overlays"/> are the host's own (toasts).</summary>
     public static UiDump Capture(IEnumerable<UiElement>? overlays = null)
@@ -162,10 +187,12 @@ public sealed record UiDump
             var world = rt.GetWorldRect();
             if (g?.ClipRect() is { } clip) world = Intersect(world, clip);
             var canvasRect = new Rect(0, 0, canvas.size.X, canvas.size.Y);
-            world = Intersect(world, canvasRect);
-            if (world.width <= 0.01f || world.height <= 0.01f) return null;
+            var inside = Intersect(world, canvasRect);
+            if (inside.width <= 0.01f || inside.height <= 0.01f) return null;
+            // What a scroll mask hides is meant to be hidden; what the window's edge cuts is not.
+            var cut = inside.width < world.width - 0.5f || inside.height < world.height - 0.5f;
             var k = canvas.scaleFactor;
-            return new Rectangle(Round(world.xMin * k), Round(Screen.height - world.yMax * k), Round(world.width * k), Round(world.height * k));
+            return new Rectangle(Round(inside.xMin * k), Round(Screen.height - inside.yMax * k), Round(inside.width * k), Round(inside.height * k), cut);
         }
 
         private static Rect Intersect(Rect a, Rect b)
@@ -178,9 +205,9 @@ public sealed record UiDump
 
         private static UiElement Element(string kind, string path, string text, Rectangle r, bool interactable) => new()
         {
-            kind = kind, path = path, text = text, x = r.X, y = r.Y, width = r.W, height = r.H, interactable = interactable,
+            kind = kind, path = path, text = text, x = r.X, y = r.Y, width = r.W, height = r.H, interactable = interactable, cutOff = r.CutOff,
         };
     }
 
-    private readonly record struct Rectangle(float X, float Y, float W, float H);
+    private readonly record struct Rectangle(float X, float Y, float W, float H, bool CutOff);
 }

@@ -210,6 +210,13 @@ public sealed class WebRequest : IDisposable
     public IReadOnlyDictionary<string, string> GetResponseHeaders() => _responseHeaders;
 
     /// <summary>Sends the request; the returned operation completes on the frame loop.</summary>
+    /// <summary>
+    /// Requests wait for this before they go out (their timeout starts after it): a host whose server is
+    /// still starting holds them back instead of letting them fail. It must complete, also when the
+    /// server cannot be started.
+    /// </summary>
+    public static Task SendGate { get; set; } = Task.CompletedTask;
+
     public WebRequestAsyncOperation SendWebRequest()
     {
         if (_op is not null) throw new InvalidOperationException("A request can be sent once.");
@@ -242,6 +249,8 @@ public sealed class WebRequest : IDisposable
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new ArgumentException("Cannot connect to destination host: the address is not a valid http(s) URL.");
+            var gate = SendGate;
+            if (!gate.IsCompleted) await gate.WaitAsync(cts.Token).ConfigureAwait(false);
             Touch();
             using var watchdog = inactivityTimeout > 0 ? new Timer(_ => CheckIdle(cts), null, 250, 250) : null;
             if (inactivityTimeout <= 0) cts.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, timeout)));

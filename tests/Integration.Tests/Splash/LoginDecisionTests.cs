@@ -77,8 +77,10 @@ public sealed class LoginDecisionTests : SplashTestBase
         Host.Platform.AppVersion = "0.0.1";
         OpenSplash();
         Assert.True(Host.RunUntil(() => Shown(Find("obsoleteNeedUpdate")), 30));
-        WaitForStatus(Logic.UNDEFINED_ERROR);
         Assert.True(APIv2.IsVersionObsolete);
+        // The notice only: no error line beside it.
+        Host.RunFrames(10);
+        Assert.False(Shown(Logic.m_LoginEffect!.gameObject));
 
         // Logging in is refused for the version too: the notice says so, not a password toast.
         var toasts = Host.Platform.Toasts.Count;
@@ -149,6 +151,8 @@ public sealed class LoginDecisionTests : SplashTestBase
         Assert.True(Shown(Logic.m_LoginEffect.gameObject));
         WaitForStatus(Logic.LOGGED_IN);
         Assert.Equal(LocalizationManager.Get("LOGGEDIN"), StatusText);
+        // The loop stopped for the missing server runs again for the account.
+        Assert.True(Logic.LoginLoopRunning);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public abstract class SplashTestBase : ApiTestBase
 {
     private readonly string _previousTranslations = LocalizationManager.TranslationsFolder;
 
-    protected SplashTestBase(ServerFixture server) : base(server)
+    protected SplashTestBase(ServerFixture server, bool startKeyManager = true) : base(server, startKeyManager)
     {
         Plugins.Register<IImageCodec>(new OpenCvImageCodec());
         LocalizationManager.TranslationsFolder = Path.Combine(AppContext.BaseDirectory, LocalizationManager.FolderName);

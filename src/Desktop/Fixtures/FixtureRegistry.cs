@@ -44,6 +44,11 @@ public static class FixtureRegistry
             "a new patient saved while the server does not answer: kept on this device, chosen, the list filtered for them (7621, born 1950)"),
         new SelectionFixture("teledermatology-started", SelectionFixture.Stage.Started,
             "patient and institution chosen, the start button pressed: the capture screen of the examination"),
+        // upload queue
+        new UploadingFixture(),
+        new PausedAfterFaultFixture(),
+        new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", send: false),
+        new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", send: true),
     });
 
     public static ScreenFixture? Find(string name) => All.FirstOrDefault(f => f.Name == name);

@@ -116,7 +116,8 @@ public static class SplashScene
 
         var registration = BuildLogin(body, logic);
         var settings = SettingsPanel.Build(logic, () => registration.OpenSteps("MODIFY_USER_DATA_HEADER"));
-        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).AtBottomLeft(40, 24, 280, 72);
+        // Bottom left, clear of the upload panel below it and of the examination choices above.
+        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).AtBottomLeft(24, 100, 260, 64);
         var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).AtTop(64, 520, 112);
         logic.m_NextButton = next.gameObject;
         next.gameObject.SetActive(false);

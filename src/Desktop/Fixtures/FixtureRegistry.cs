@@ -49,6 +49,18 @@ public static class FixtureRegistry
         new PausedAfterFaultFixture(),
         new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", send: false),
         new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", send: true),
+        new RegistrationFixture("registration-email", "the three registration steps: the e-mail page", RegistrationFixture.Stage.Email),
+        new RegistrationFixture("registration-code", "the code page after the e-mail was sent", RegistrationFixture.Stage.Code),
+        new RegistrationFixture("registration-wrong-code", "a wrong code: told, the field marked and open to correct it", RegistrationFixture.Stage.WrongCode),
+        new RegistrationFixture("registration-details", "the registration link of the mail opened: the details page of a new account", RegistrationFixture.Stage.Details),
+        new RegistrationFixture("registration-modify-details", "an existing account: the modify title, name and phone filled in", RegistrationFixture.Stage.ModifyDetails),
+        new RegistrationFixture("registration-single-form", "the single registration form, filled in", RegistrationFixture.Stage.SingleForm),
+        new SettingsFixture("settings", "the settings of teledermatology@demo.kutivex: language, countries, PDF password", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Settings),
+        new SettingsFixture("settings-developer", "ten taps on the title: developer settings and the log console", DemoData.WOUND, SettingsFixture.Stage.Developer),
+        new SettingsFixture("deregistration", "the deregistration panel with the payment warning", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Deregistration),
+        new SettingsFixture("deregistration-code", "the confirmation code was mailed: the code field", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.DeregistrationCode),
+        new SettingsFixture("deregistration-mismatch", "a wrong confirmation code: the mismatch message", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.DeregistrationMismatch),
+        new SettingsFixture("deregistered", "the registration was deleted: the success message", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Deregistered),
     });
 
     public static ScreenFixture? Find(string name) => All.FirstOrDefault(f => f.Name == name);

@@ -39,7 +39,7 @@ static class Driver
         BuildSettings.Current = settings;
         using var host = new HeadlessHost(Path.GetFullPath(folder));
         Plugins.Register<ICredentialStore>(new FileCredentialStore(Path.Combine(host.DataFolder, "credentials")));
-        AppLog.ToConsole = false;
+        AppLog.ToConsole = Environment.GetEnvironmentVariable("UPLOAD_DRIVER_LOG") == "1";
         AppScenes.Register();
         new GameObject("API").AddComponent<API>();
         new GameObject("APIv2").AddComponent<APIv2>();
@@ -83,6 +83,7 @@ static class Driver
         if (!host.RunUntil(() => UploadManager.Instance && UploadManager.Instance!.loggedIn, 10)) { Console.Error.WriteLine("no upload manager"); return 3; }
         var m = UploadManager.Instance!;
         var started = Stopwatch.StartNew();
+        var beforeMs = (int)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.Out.WriteLine("READY");
         Console.Out.Flush();
         var longest = 0.0;
@@ -97,7 +98,7 @@ static class Driver
             if (host.Runtime.PendingIo == 0) Thread.Sleep(2);
         }
         host.RunFrames(2);
-        Console.Out.WriteLine("READY_MS " + started.ElapsedMilliseconds + " TOTAL_MS " + Environment.TickCount64.ToString(CultureInfo.InvariantCulture));
+        Console.Out.WriteLine("SENDING_MS " + started.ElapsedMilliseconds + " STARTUP_MS " + beforeMs);
         Console.Out.WriteLine("LONGEST_FRAME_MS " + longest.ToString("0.0", CultureInfo.InvariantCulture));
         return 0;
     }

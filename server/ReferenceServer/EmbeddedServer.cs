@@ -76,7 +76,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var folder = Path.GetFullPath(options.DataFolder);
         var keys = ServerKeys.LoadOrCreate(folder, options);
         var store = new Store(Path.Combine(folder, "server.db"));
-        if (options.SeedDemoData && store.IsEmpty()) DemoData.Seed(store);
+        if (options.SeedDemoData) store.EnsureSeeded(DemoData.Seed);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(url.GetLeftPart(UriPartial.Authority));

@@ -11,6 +11,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The window opens (hidden) while the settings, the data folder and the preferences are read.
+        var early = Native.WindowThread.TryStart(args, Environment.GetEnvironmentVariable);
+        try
+        {
+            return Start(args, early);
+        }
+        finally
+        {
+            early?.Abandon();
+        }
+    }
+
+    private static int Start(string[] args, Native.WindowThread? early)
+    {
         BuildSettings settings;
         HostOptions options;
         try
@@ -76,7 +90,7 @@ public static class Program
 
         try
         {
-            using var host = new WindowHost(options, folders, fixtureRun?.Director);
+            using var host = new WindowHost(options, folders, fixtureRun?.Director, early);
             return host.Run();
         }
         catch (Exception e)

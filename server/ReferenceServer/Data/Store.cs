@@ -84,6 +84,36 @@ public sealed partial class Store
         return (long)Scalar(c, "SELECT COUNT(*) FROM countries")! == 0;
     }
 
+    /// <summary>
+    /// Seeds the demo data unless a whole seed is already there. A start killed half way through seeding leaves
+    /// rows without the closing mark; such a database never served anyone (seeding runs before listening), so
+    /// its rows are cleared and the seed runs again. A database that has devices or cases is never cleared.
+    /// </summary>
+    public void EnsureSeeded(Action<Store> seed)
+    {
+        using (var c = Open())
+        {
+            if (Scalar(c, "SELECT value FROM meta WHERE key = 'demo_seeded'") is not null) return;
+            if (!IsEmptyOn(c))
+            {
+                var used = (long)Scalar(c, "SELECT (SELECT COUNT(*) FROM devices) + (SELECT COUNT(*) FROM cases) + (SELECT COUNT(*) FROM codes) + (SELECT COUNT(*) FROM patients)")! > 0;
+                if (used) return;
+                using var tx = c.BeginTransaction(deferred: false);
+                foreach (var table in SeededTables) Exec(c, "DELETE FROM " + table);
+                tx.Commit();
+            }
+        }
+        seed(this);
+        using var done = Open();
+        Exec(done, "INSERT OR REPLACE INTO meta(key, value) VALUES ('demo_seeded', $t)", ("$t", Now()));
+    }
+
+    private static bool IsEmptyOn(SqliteConnection c) =>
+        (long)Scalar(c, "SELECT (SELECT COUNT(*) FROM countries) + (SELECT COUNT(*) FROM users) + (SELECT COUNT(*) FROM places)")! == 0;
+
+    // Children first, so foreign keys never stop the clearing.
+    private static readonly string[] SeededTables = ["purchases", "offers", "places", "users", "countries"];
+
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS users (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -181,6 +211,7 @@ public sealed partial class Store
         CREATE TABLE IF NOT EXISTS outbox (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             recipient TEXT NOT NULL, subject TEXT NOT NULL, body TEXT NOT NULL, sent_utc TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         """;
 
     // ---- passwords ----

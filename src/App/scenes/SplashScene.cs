@@ -323,6 +323,10 @@ public static class SplashScene
     private static void BuildConnectivityBanner(Image root)
     {
         var holder = Factory.Rect(root, "NetworkConnectionManager").AtBottom(20, 800, 64);
+        // Narrower where the window is: the upload indicator keeps the lower-left corner.
+        var fit = holder.gameObject.AddComponent<FitWidth>();
+        fit.preferredWidth = 800;
+        fit.sideMargin = 24 + 360 + 24;
         var monitor = holder.gameObject.AddComponent<NetworkConnectionManager>();
         var panel = Factory.Panel(holder, "m_InternetConnectionPanel", AppTheme.Error);
         panel.cornerRadius = 12;

@@ -78,6 +78,8 @@ public sealed class StartScreenLayoutTests
 
     private static void Show(SplashLogic logic, string state)
     {
+        // Once signed in (or offline) the upload indicator is on top of every screen.
+        if (state != "login") SceneManager.LoadScene(UploadQueueScreen.WOUND_SCENE, LoadSceneMode.Additive);
         switch (state)
         {
             case "login":

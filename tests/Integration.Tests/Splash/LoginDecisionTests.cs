@@ -71,6 +71,23 @@ public sealed class LoginDecisionTests : SplashTestBase
         Assert.True(Shown(Logic.m_RegistrationField));
     }
 
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("noheader")]
+    [InlineData("status")]
+    public void A_login_that_reaches_no_readable_answer_says_so_instead_of_blaming_the_password(string fault)
+    {
+        API.RequestTimeoutSeconds = 2;
+        OpenSplash();
+        WaitForStatus(Logic.LOGIN_PROMPT);
+        Server.AddFault("v2/auth/login", fault);
+        LoginThroughPanel(DemoData.WOUND, DemoData.PASSWORD);
+        var expected = LocalizationManager.Get("LOGIN_NETWORK_ERROR");
+        Assert.True(Host.RunUntil(() => Host.Platform.Toasts.Any(t => t.text == expected), 30), "no network toast");
+        Assert.DoesNotContain(LocalizationManager.Get("LOGIN_ERROR"), Host.Platform.Toasts.Select(t => t.text));
+        Assert.True(Shown(Logic.m_RegistrationField));
+    }
+
     [Fact]
     public void An_obsolete_version_shows_the_update_notice()
     {

@@ -11,8 +11,8 @@ namespace Benchmarks;
 /// Usage:
 ///   Benchmarks startup [RUNS] [first|later|offline]   process start to the first drawn start screen
 ///   Benchmarks idle [SECONDS] [ROUNDS]                 cores used while the start screen sits idle
-/// "first" starts on a new data folder each run (the demo server makes its keys), "later" on one used before
-/// (the demo server has its keys), "offline" with a server that does not answer.
+/// "first" starts on a new data folder each run (the demo server makes its keys, the runtime has no start-up
+/// profile yet), "later" on one used before, "offline" on one used before with a server that does not answer.
 /// </summary>
 public static partial class StartupBenchmark
 {
@@ -56,18 +56,18 @@ public static partial class StartupBenchmark
             string[] AppArgs(string data) => mode == "offline"
                 ? new[] { app, "--data-folder", data, "--api-url", "http://127.0.0.1:9/", "--exit-when-scene", "SplashScene" }
                 : new[] { app, "--data-folder", data, "--api-url", "demo", "--exit-when-scene", "SplashScene" };
-            if (mode == "later")
+            if (mode != "first")
             {
-                // One start that lets the demo server make its keys, so the measured starts find them.
+                // One start before: the demo server makes its keys, the runtime its start-up profile, as on any later start.
                 using var d = VirtualDisplay.Start(xvfb);
-                StartupLauncher.RunOn(d, "dotnet", new[] { app, "--data-folder", shared, "--api-url", "demo", "--exit-when-scene", "SplashScene", "--screenshot", Path.Combine(shared, "warm.png") }, Timeout);
+                StartupLauncher.RunOn(d, "dotnet", AppArgs(shared).Concat(new[] { "--screenshot", Path.Combine(shared, "warm.png") }), Timeout);
             }
             var appTimes = new List<long>();
             var bareTimes = new List<long>();
             var ratios = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                var data = mode == "later" ? shared : Path.Combine(shared, "run" + i);
+                var data = mode == "first" ? Path.Combine(shared, "run" + i) : shared;
                 long a, b;
                 using (var d = VirtualDisplay.Start(xvfb))
                     a = Figure(StartupLauncher.RunOn(d, "dotnet", AppArgs(data), Timeout), AppFirstFrame(), "app");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using App.Helpers;
 using App.Main;
@@ -91,6 +92,7 @@ public sealed class WindowHost : IDisposable
         // The app's own set-up (its screens, phrase files, the first frames of the engine) and the look-up of
         // the window library's input hooks run while the library opens the window; nothing here draws.
         var hooks = Task.Run(GlfwHooks.Locate);
+        var warmed = Task.Run(WarmDrawingCode);
         if (_early != null)
         {
             var prepared = PrepareFirstScene(runtime);
@@ -313,15 +315,38 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Compiles the drawing and input code ahead, off the frame thread, so the first frame does not wait for the
+    /// compiler. Only methods of this assembly's window types; nothing runs.
+    /// </summary>
+    private static void WarmDrawingCode()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var types = new[] { typeof(WindowHost), typeof(UiRenderer), typeof(SceneRenderer), typeof(FontCache), typeof(TextureCache), typeof(TextLayout),
+            typeof(InputRouter), typeof(InputSampler), typeof(ToastQueue), typeof(VisualSignature), typeof(RedrawPolicy) };
+        foreach (var type in types)
+            foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
+            }
+    }
+
     /// <summary>Frames the engine may run before the window is open, to bring the start screen in.</summary>
-    private const int PrepareTicks = 8;
+    private const int PrepareTicks = 10;
 
     /// <summary>Loads the first screen and runs the engine until the start screen is in (or a few frames).</summary>
     private static string? PrepareFirstScene(EngineRuntime runtime)
     {
         var error = StartFirstScene();
         if (error != null) return error;
-        for (var i = 0; i < PrepareTicks && !SceneManager.IsLoaded("SplashScene"); i++) runtime.Tick(0);
+        // Two frames more once it is in: its objects start and run their first update before the window needs them.
+        for (int i = 0, after = 0; i < PrepareTicks && after < 2; i++)
+        {
+            runtime.Tick(0);
+            if (SceneManager.IsLoaded("SplashScene")) after++;
+        }
         return null;
     }
 

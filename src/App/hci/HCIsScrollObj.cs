@@ -68,6 +68,8 @@ namespace App.Main
         {
             AllOpenHCIsList = new List<HCI>();
             HCIList = new List<HCI>();
+            // Rows of an earlier showing must not stay in view (or be clicked) until the new ones come.
+            if (scrollList != null && ReferenceEquals(scrollList.dataSource, this)) scrollList.ReloadData();
             if (initWhenActive && scrollList != null)
             {
                 initWhenActive = false;

@@ -24,6 +24,22 @@ public sealed partial class Store
         Exec(c, Schema);
     }
 
+    /// <summary>
+    /// Makes a new database with the demo data beside <paramref name="path"/> and renames it into place whole, so a
+    /// start killed while seeding never leaves a half-seeded database that later counts as seeded.
+    /// </summary>
+    public static void CreateSeeded(string path, Action<Store> seed)
+    {
+        var building = path + ".new";
+        foreach (var stale in new[] { building, building + "-wal", building + "-shm", building + "-journal" }) File.Delete(stale);
+        var store = new Store(building);
+        seed(store);
+        using (var c = store.Open()) Exec(c, "PRAGMA wal_checkpoint(TRUNCATE);");
+        // Closing every connection of the new file removes its -wal and -shm files; then the file alone is the database.
+        using (var c = new SqliteConnection(store._connectionString)) SqliteConnection.ClearPool(c);
+        File.Move(building, path);
+    }
+
     public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     internal SqliteConnection Open()

@@ -18,6 +18,9 @@ units=()
 run_unit() { # unit project [filter]: runs one test project, or the part of it the filter picks
   dotnet test "tests/$2/$2.csproj" -c Release --no-build --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type none \
     ${3:+--filter "$3"} --logger "trx;LogFileName=$1.trx" --results-directory "$results" >"$results/$1.log" 2>&1
+  local rc=$?
+  echo "$rc" >"$results/$1.rc"
+  return "$rc"
 }
 report() { echo "== $1"; grep -vE '^\s*$' "$results/$1.log" | tail -40; }
 # Test classes that share the engine's static state run one at a time inside a process, so the projects
@@ -50,16 +53,20 @@ if [ -f tests/Desktop.Tests/Desktop.Tests.csproj ]; then
   units+=(Desktop.Tests)
 fi
 passed=0; failed=0; skipped=0
-for trx in "$results"/*.trx; do
-  [ -f "$trx" ] || continue
+for unit in "${units[@]}"; do
+  trx="$results/$unit.trx"
+  # A run that crashed or hung before writing its results counts as a failure.
+  [ -f "$trx" ] || { echo "no results from $unit"; failed=$((failed + 1)); continue; }
   line=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$line"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$line")
   t=$(sed -n 's/.* total="\([0-9]*\)".*/\1/p' <<<"$line"); e=$(sed -n 's/.* executed="\([0-9]*\)".*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${t:-0} - ${e:-0}))
-done
-# A test project that crashed or hung before writing its results counts as a failure.
-for unit in "${units[@]}"; do
-  [ -f "$results/$unit.trx" ] || { echo "no results from $unit"; failed=$((failed + 1)); }
+  # An aborted run (a test host that crashed, or a test ended by the hang timeout) leaves that test out of
+  # its counters: it still counts as a failure.
+  if [ "$(cat "$results/$unit.rc" 2>/dev/null || echo 1)" != 0 ] && [ "${f:-0}" -eq 0 ]; then
+    echo "$unit: the run was aborted (a crash or a hang); the test it names above counts as failed"
+    failed=$((failed + 1))
+  fi
 done
 [ "$failed" -eq 0 ] || status=1
 echo "$passed passed, $failed failed, $skipped skipped"

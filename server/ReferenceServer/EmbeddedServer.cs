@@ -75,10 +75,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             throw new ArgumentException("the reference server listens on loopback addresses only: " + options.Url);
         var folder = Path.GetFullPath(options.DataFolder);
         var keys = ServerKeys.LoadOrCreate(folder, options);
-        var databasePath = Path.Combine(folder, "server.db");
-        if (options.SeedDemoData && !File.Exists(databasePath)) Store.CreateSeeded(databasePath, DemoData.Seed);
-        var store = new Store(databasePath);
-        if (options.SeedDemoData && store.IsEmpty()) DemoData.Seed(store);
+        var store = new Store(Path.Combine(folder, "server.db"));
+        if (options.SeedDemoData) store.EnsureSeeded(DemoData.Seed);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(url.GetLeftPart(UriPartial.Authority));

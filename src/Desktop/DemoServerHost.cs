@@ -27,6 +27,12 @@ public sealed class DemoServerHost : IAsyncDisposable
     /// <summary>Completes once the settings are final: the server answers, or it failed and the app is offline.</summary>
     public Task Ready => _ready.Task;
 
+    /// <summary>The server of this run once it answers, for fixtures that read its mails or add accounts.</summary>
+    public static DemoServerHost? Running { get; private set; }
+
+    /// <summary>The running server, or null before it runs.</summary>
+    public EmbeddedServer? Server => _server;
+
     /// <summary>Why the server could not be started (set before <see cref="Ready"/> completes), or null.</summary>
     public string? Failure { get; private set; }
 
@@ -113,6 +119,7 @@ public sealed class DemoServerHost : IAsyncDisposable
             settings.JwtSigningKey = server.JwtSigningKey;
             settings.DevicePropertyText = server.DevicePropertyText;
             AppLog.Log("Demo server listening on " + server.BaseUrl);
+            Running = this;
             if (server.AssessorPasswordIsNew)
             {
                 // Shown once on the terminal, never written to the log file: the assessor pages need it.

@@ -11,6 +11,21 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The window opens (hidden) while the settings, the data folder and the preferences are read.
+        StartJitProfile(args);
+        var early = Native.WindowThread.TryStart(args, Environment.GetEnvironmentVariable);
+        try
+        {
+            return Start(args, early);
+        }
+        finally
+        {
+            early?.Abandon();
+        }
+    }
+
+    private static int Start(string[] args, Native.WindowThread? early)
+    {
         BuildSettings settings;
         HostOptions options;
         try
@@ -76,7 +91,7 @@ public static class Program
 
         try
         {
-            using var host = new WindowHost(options, folders, fixtureRun?.Director);
+            using var host = new WindowHost(options, folders, fixtureRun?.Director, early);
             return host.Run();
         }
         catch (Exception e)
@@ -88,6 +103,35 @@ public static class Program
         {
             try { PlayerPrefs.Save(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { AppLog.Error("Preferences not saved: " + e.Message); }
             AppLog.CloseFile();
+        }
+    }
+
+    /// <summary>
+    /// The runtime records which methods a start compiles and, on the next start, compiles them ahead on other
+    /// cores. The profile lives in the cache folder (inside the data folder when one is given).
+    /// </summary>
+    private static void StartJitProfile(IReadOnlyList<string> args)
+    {
+        try
+        {
+            string? data = null;
+            for (var i = 0; i < args.Count; i++)
+            {
+                // A fixture run has a data folder of its own for the run only.
+                if (args[i] == "--fixture" || args[i].StartsWith("--fixture=", StringComparison.Ordinal)) return;
+                if (args[i] == "--data-folder" && i + 1 < args.Count) data = args[i + 1];
+                else if (args[i].StartsWith("--data-folder=", StringComparison.Ordinal)) data = args[i]["--data-folder=".Length..];
+            }
+            var cache = data != null ? Path.Combine(Path.GetFullPath(data), "cache")
+                : Path.Combine(Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } x ? x
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache"), "Kutivex");
+            Directory.CreateDirectory(cache);
+            System.Runtime.ProfileOptimization.SetProfileRoot(cache);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only a faster start is lost.
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using App.Helpers;
 using App.Main;
@@ -61,11 +62,14 @@ public sealed class WindowHost : IDisposable
     private UiElement? _toastShown;
     private string? _bootStatusShown;
 
-    public WindowHost(HostOptions options, AppFolders folders, SceneDirector? director = null)
+    private readonly WindowThread? _early;
+
+    public WindowHost(HostOptions options, AppFolders folders, SceneDirector? director = null, WindowThread? early = null)
     {
         _options = options;
         _folders = folders;
         _director = director;
+        _early = early;
     }
 
     /// <summary>The scene whose arrival ends a scripted run: the one asked for, or the one a fixture opens.</summary>
@@ -81,21 +85,40 @@ public sealed class WindowHost : IDisposable
 
         // Captures the window library makes by itself land in the private screenshot folder.
         Environment.CurrentDirectory = _folders.Screenshots;
-        // A software GL pays for every multisample in full; there it buys little and costs cores.
-        // The app's own set-up (its screens, phrase files, the first frames of the engine) and the look-up of
-        // the window library's input hooks run while the library opens the window; nothing here draws.
         Screen.SetSize(_options.Width, _options.Height);
         // The demo server's address is set (and the app's requests held back) before any screen asks for it; the
         // server itself starts once the window is open.
         _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Prepare(_folders.DemoServer, BuildSettings.Current, _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
-        var prepared = Task.Run(() => PrepareFirstScene(runtime));
+        // The app's own set-up (its screens, phrase files, the first frames of the engine) and the look-up of
+        // the window library's input hooks run while the library opens the window; nothing here draws.
         var hooks = Task.Run(GlfwHooks.Locate);
+        var warmed = Task.Run(WarmDrawingCode);
+        if (_early != null)
+        {
+            var prepared = PrepareFirstScene(runtime);
+            _early.WaitSettled();
+            if (_early.Failure is { } failure)
+            {
+                AppLog.Error(failure.message);
+                return failure.code;
+            }
+            _windowOpen = true;
+            return _early.Run(() => RunWindow(runtime, prepared, hooks.Result, _early.SoftwareGl));
+        }
+        var preparing = Task.Run(() => PrepareFirstScene(runtime));
+        // A software GL pays for every multisample in full; there it buys little and costs cores.
         var software = WindowSetup.SoftwareGlLikely();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (software ? 0 : ConfigFlags.Msaa4xHint);
         WindowSetup.Open(_options.Width, _options.Height, "Kutivex", flags, FailSetup);
         _windowOpen = true;
+        return RunWindow(runtime, preparing.Result, hooks.Result, software);
+    }
+
+    /// <summary>The frame loop, on the thread that opened the window.</summary>
+    private int RunWindow(EngineRuntime runtime, string? bootError, GlfwHooks.Setters? hooks, bool software)
+    {
         AppLog.Log($"Window open: {WindowSetup.Renderer ?? "unknown renderer"}{(software ? ", software GL, no multisampling" : "")}");
-        GlfwHooks.Install(hooks.Result, _sampler);
+        GlfwHooks.Install(hooks, _sampler);
         _sampler.ButtonsQueued = GlfwHooks.MouseButtonsQueued;
         // The demo server starts in the background; the app's requests wait for it, the start screen does not.
         _demo?.Start();
@@ -108,12 +131,12 @@ public sealed class WindowHost : IDisposable
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_fonts, _textures);
         _input = new InputRouter { CaretIndexAt = _ui.CaretIndexAt, CaretIndexOnLine = _ui.CaretIndexOnLine };
+        if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         // Ctrl+C or a polite kill ends the run like the close button: quit handlers run, preferences are saved.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-        var bootError = prepared.Result;
         var clock = Stopwatch.StartNew();
         var lastFrame = 0.0;
         var exitCode = 0;
@@ -292,15 +315,38 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Compiles the drawing and input code ahead, off the frame thread, so the first frame does not wait for the
+    /// compiler. Only methods of this assembly's window types; nothing runs.
+    /// </summary>
+    private static void WarmDrawingCode()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        var types = new[] { typeof(WindowHost), typeof(UiRenderer), typeof(SceneRenderer), typeof(FontCache), typeof(TextureCache), typeof(TextLayout),
+            typeof(InputRouter), typeof(InputSampler), typeof(ToastQueue), typeof(VisualSignature), typeof(RedrawPolicy) };
+        foreach (var type in types)
+            foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
+            }
+    }
+
     /// <summary>Frames the engine may run before the window is open, to bring the start screen in.</summary>
-    private const int PrepareTicks = 8;
+    private const int PrepareTicks = 10;
 
     /// <summary>Loads the first screen and runs the engine until the start screen is in (or a few frames).</summary>
     private static string? PrepareFirstScene(EngineRuntime runtime)
     {
         var error = StartFirstScene();
         if (error != null) return error;
-        for (var i = 0; i < PrepareTicks && !SceneManager.IsLoaded("SplashScene"); i++) runtime.Tick(0);
+        // Two frames more once it is in: its objects start and run their first update before the window needs them.
+        for (int i = 0, after = 0; i < PrepareTicks && after < 2; i++)
+        {
+            runtime.Tick(0);
+            if (SceneManager.IsLoaded("SplashScene")) after++;
+        }
         return null;
     }
 

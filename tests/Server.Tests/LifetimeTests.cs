@@ -136,7 +136,10 @@ public sealed class LifetimeTests
     [InlineData("not a url")]
     public async Task Only_loopback_addresses_are_accepted(string url)
     {
-        await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(new ServerOptions { DataFolder = Path.GetTempPath(), Url = url }));
+        // A folder of its own, never the temp folder itself, which parallel runs share.
+        var folder = Path.Combine(Path.GetTempPath(), "kx-server-refused-" + Guid.NewGuid().ToString("N"));
+        await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(new ServerOptions { DataFolder = folder, Url = url }));
+        Assert.False(Directory.Exists(folder)); // refused before anything is written
     }
 
     [Fact]

@@ -141,7 +141,7 @@ static class Driver
         {
             var jpeg = RandomNumberGenerator.GetBytes(size);
             jpeg[0] = 0xFF; jpeg[1] = 0xD8; jpeg[^2] = 0xFF; jpeg[^1] = 0xD9;
-            var name = i.ToString("D2", CultureInfo.InvariantCulture) + KeyGenerator.GetUniqueKey(15) + ".txt";
+            var name = i.ToString("D3", CultureInfo.InvariantCulture) + KeyGenerator.GetUniqueKey(15) + ".txt";
             if (!key.EncryptToFile(jpeg, Path.Combine(template, DirToUpload.IMAGES_DIR, name))) return 1;
             names.Add(name);
         }

@@ -24,22 +24,6 @@ public sealed partial class Store
         Exec(c, Schema);
     }
 
-    /// <summary>
-    /// Makes a new database with the demo data beside <paramref name="path"/> and renames it into place whole, so a
-    /// start killed while seeding never leaves a half-seeded database that later counts as seeded.
-    /// </summary>
-    public static void CreateSeeded(string path, Action<Store> seed)
-    {
-        var building = path + ".new";
-        foreach (var stale in new[] { building, building + "-wal", building + "-shm", building + "-journal" }) File.Delete(stale);
-        var store = new Store(building);
-        seed(store);
-        using (var c = store.Open()) Exec(c, "PRAGMA wal_checkpoint(TRUNCATE);");
-        // Closing every connection of the new file removes its -wal and -shm files; then the file alone is the database.
-        using (var c = new SqliteConnection(store._connectionString)) SqliteConnection.ClearPool(c);
-        File.Move(building, path);
-    }
-
     public static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
     internal SqliteConnection Open()
@@ -99,6 +83,36 @@ public sealed partial class Store
         using var c = Open();
         return (long)Scalar(c, "SELECT COUNT(*) FROM countries")! == 0;
     }
+
+    /// <summary>
+    /// Seeds the demo data unless a whole seed is already there. A start killed half way through seeding leaves
+    /// rows without the closing mark; such a database never served anyone (seeding runs before listening), so
+    /// its rows are cleared and the seed runs again. A database that has devices or cases is never cleared.
+    /// </summary>
+    public void EnsureSeeded(Action<Store> seed)
+    {
+        using (var c = Open())
+        {
+            if (Scalar(c, "SELECT value FROM meta WHERE key = 'demo_seeded'") is not null) return;
+            if (!IsEmptyOn(c))
+            {
+                var used = (long)Scalar(c, "SELECT (SELECT COUNT(*) FROM devices) + (SELECT COUNT(*) FROM cases) + (SELECT COUNT(*) FROM codes) + (SELECT COUNT(*) FROM patients)")! > 0;
+                if (used) return;
+                using var tx = c.BeginTransaction(deferred: false);
+                foreach (var table in SeededTables) Exec(c, "DELETE FROM " + table);
+                tx.Commit();
+            }
+        }
+        seed(this);
+        using var done = Open();
+        Exec(done, "INSERT OR REPLACE INTO meta(key, value) VALUES ('demo_seeded', $t)", ("$t", Now()));
+    }
+
+    private static bool IsEmptyOn(SqliteConnection c) =>
+        (long)Scalar(c, "SELECT (SELECT COUNT(*) FROM countries) + (SELECT COUNT(*) FROM users) + (SELECT COUNT(*) FROM places)")! == 0;
+
+    // Children first, so foreign keys never stop the clearing.
+    private static readonly string[] SeededTables = ["purchases", "offers", "places", "users", "countries"];
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS users (
@@ -197,6 +211,7 @@ public sealed partial class Store
         CREATE TABLE IF NOT EXISTS outbox (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             recipient TEXT NOT NULL, subject TEXT NOT NULL, body TEXT NOT NULL, sent_utc TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         """;
 
     // ---- passwords ----

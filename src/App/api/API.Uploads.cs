@@ -185,15 +185,24 @@ public partial class API
     }
 
     /// <summary>The older single-image upload: the image text in a token signed with the device identifier, tied to the stored "formid".</summary>
-    public static void UploadImage(string image, Action<bool> onUploaded, Slider? progressBar = null) => Run(UploadImageTask(image, onUploaded, progressBar));
+    public static void UploadImage(string image, Action<bool> onUploaded, Slider? progressBar = null) => Run(UploadImageTask(image, null, onUploaded, progressBar));
 
-    private static IEnumerator UploadImageTask(string image, Action<bool> onUploaded, Slider? progressBar)
+    /// <summary>
+    /// The older single-image upload tied to the given form id rather than to the stored "formid", which any other
+    /// form upload of the queue may have changed meanwhile.
+    /// </summary>
+    public static void UploadImage(string image, int formId, Action<bool> onUploaded, Slider? progressBar = null) =>
+        Run(UploadImageTask(image, formId, onUploaded, progressBar));
+
+    private static IEnumerator UploadImageTask(string image, int? formId, Action<bool> onUploaded, Slider? progressBar)
     {
         var url = PROJECT_BASE_URL + UPLOAD_IMAGE;
         string? token;
         try
         {
-            token = HashHelper.UploadImageToken(image);
+            token = formId is { } id
+                ? JsonWebToken.Encode(new OrderedDictionary<string, object?> { ["formid"] = id, ["data"] = image }, DEVICE_ID)
+                : HashHelper.UploadImageToken(image);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {

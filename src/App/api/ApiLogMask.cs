@@ -23,6 +23,8 @@ public static class ApiLogMask
     private static readonly HashSet<string> _personalMembers = new(StringComparer.OrdinalIgnoreCase)
     {
         "patient_name", "mothers_maiden_name", "taj_number", "birth_date", "street_address", "email", "phone_number",
+        // The institution list is asked for with the chosen patient's postal code and birth year.
+        "patient_zip", "patient_birth_year",
     };
 
     /// <summary>The JSON with every secret member's value replaced by the mask; text that is not JSON is returned as is.</summary>

@@ -260,6 +260,13 @@ namespace App.Main
                 return;
             }
             AppLog._("Splash.onLoggedIn false " + response.error);
+            if (response.error == APIv2.OBSOLETE_VERSION)
+            {
+                // The version notice tells what is wrong and what to do; an error line beside it would not.
+                StatusKey = "";
+                m_LoginEffect?.gameObject.SetActive(false);
+                return;
+            }
             if (response.error == APIv2.LOCAL_ERROR && response.data != null)
             {
                 LogOutRefusedUser();
@@ -399,8 +406,10 @@ namespace App.Main
                 if (!this) return;
                 if (!ok)
                 {
-                    // An out-of-date app has its own notice; the password was not what went wrong.
-                    if (answer?.error != APIv2.OBSOLETE_VERSION) Platform.ShowToast(Localized(LOGIN_ERROR));
+                    // Without an answer the server was not reached: the password was not what went wrong; nor is it
+                    // for an out-of-date app, which has its own notice.
+                    if (answer == null) Platform.ShowToast(Localized(LOGIN_NETWORK_ERROR));
+                    else if (answer.error != APIv2.OBSOLETE_VERSION) Platform.ShowToast(Localized(LOGIN_ERROR));
                     return;
                 }
                 // The password has done its job; do not keep it in the field.

@@ -68,6 +68,8 @@ namespace App.Main
         {
             AllOpenHCIsList = new List<HCI>();
             HCIList = new List<HCI>();
+            // Rows of an earlier showing must not stay in view (or be clicked) until the new ones come.
+            if (scrollList != null && ReferenceEquals(scrollList.dataSource, this)) scrollList.ReloadData();
             if (initWhenActive && scrollList != null)
             {
                 initWhenActive = false;
@@ -255,6 +257,8 @@ namespace App.Main
             return t.Length == 4 && int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var y) && y > 0 ? y : 0;
         }
 
+        internal static string Known(int value) => value > 0 ? "****" : "0";
+
         private static int Digits(int value) => value.ToString(CultureInfo.InvariantCulture).Length;
 
         /// <summary>The institutions of the full list the patient may use (copies, in order); every record gets its reasons.</summary>
@@ -268,7 +272,8 @@ namespace App.Main
             // A chosen patient filters the list even when the postal code or the year is unknown; the
             // unknown part is then not judged (an unknown year skips the age limits).
             if (patient_id != 0 || zip > 0 || birth_year > 0) patientFilters = true;
-            AppLog.API("HCIsScrollObj Available check : " + zip + ", " + birth_year, "id: " + patient_id);
+            // A patient's postal code and birth year stay out of the log; only whether they are known.
+            AppLog.API("HCIsScrollObj Available check : " + Known(zip) + ", " + Known(birth_year), "id: " + patient_id);
             LastPatientData = (zip, birth_year);
             var result = new List<HCI>();
             foreach (var h in AllOpenHCIsList)

@@ -50,7 +50,7 @@ namespace App.Main
             var yearText = year > 0 ? year.ToString(CultureInfo.InvariantCulture) : "";
             var type = p?.examination_type ?? "";
             var patientId = p?.patientId ?? -1;
-            AppLog.API("StartTeledermatology OnCheck DataLoader", string.Format(CultureInfo.InvariantCulture, "{0}, {1}, {2}, {3}", type, patientId, zip, yearText));
+            AppLog.API("StartTeledermatology OnCheck DataLoader", string.Format(CultureInfo.InvariantCulture, "{0}, {1}, {2}, {3}", type, patientId, HCIsScrollObj.Known(zip), HCIsScrollObj.Known(year)));
             if (hcisScrollObj != null && patientId != -1)
             {
                 hcisScrollObj.OwnDataLoader(type, patientId, zip, yearText, true);

@@ -171,7 +171,8 @@ namespace App.Main
 
         public void OnSearchPatient(string searchFor)
         {
-            AppLog._("OnSearchPatient " + searchFor);
+            // What is typed is part of a patient's name: only its length reaches the log.
+            AppLog._("OnSearchPatient " + searchFor.Length + " characters");
             RenderPatientDropdown(m_searchInput?.text ?? searchFor);
             LazyShowPatientList(0.15f);
         }

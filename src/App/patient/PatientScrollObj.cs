@@ -77,7 +77,8 @@ namespace App.Main
         public void ButtonListener()
         {
             if (patient == null) return;
-            App.Helpers.AppLog._("PatientCell > Index : " + index + " Name : " + patient.name);
+            // The row, not the patient's name, goes to the log.
+            App.Helpers.AppLog._("PatientCell > Index : " + index + " Name : " + (string.IsNullOrEmpty(patient.name) ? "" : "****"));
             AddAndSelectPatient.Instance?.OnClickedPatient(patient);
         }
     }

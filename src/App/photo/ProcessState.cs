@@ -162,6 +162,8 @@ namespace App.Main.Process
             {
                 // The folder is not created here: a vanished examination folder is the caller's failure.
                 if (!Directory.Exists(Path.GetDirectoryName(path))) throw new DirectoryNotFoundException("no folder " + folder);
+                // Temporaries of writes a killed app left here would otherwise travel with the examination.
+                Engine.Storage.AtomicFile.RemoveStaleIn(Path.GetDirectoryName(path)!);
                 // Whole file, on disk before it replaces the old one, so a killed app never leaves half a record.
                 Engine.Storage.PreferenceStore.WriteAtomically(path, enc);
                 return true;

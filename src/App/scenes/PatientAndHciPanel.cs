@@ -228,7 +228,12 @@ public static class PatientAndHciPanel
     private static GDPRHciPrivacyPolicyBtnUIHelper BuildPrivacyNotice(Image card, HCIsScrollObj hcis)
     {
         var holder = Factory.Rect(card, "GDPRHciPrivacyPolicy");
-        holder.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(700, 92), new Vector2(0.5f, 0));
+        // Between the close and the start button, however wide the window is.
+        holder.anchorMin = new Vector2(0, 0);
+        holder.anchorMax = new Vector2(1, 0);
+        holder.pivot = new Vector2(0.5f, 0);
+        holder.offsetMin = new Vector2(40 + 300 + 24, 28);
+        holder.offsetMax = new Vector2(-(40 + 480 + 24), 28 + 92);
         var has = Factory.Rect(holder, "hasHCIOtherButton");
         var button = Button(has, "gdprHCIPrivacyNoticeBtn", "GDPR_HCI_PRIVACY_NOTICE_BTN", "Privacy notice of {0}", null, AppTheme.TextMuted);
         button.Rect().Stretch();

@@ -111,6 +111,7 @@ public static class RegistrationPanel
             form.gameObject.SetActive(true);
             single.gameObject.SetActive(false);
             loginForm.SetActive(false);
+            SwitchLinks(single: false);
             if (loginEmail.text.Length > 0 && helper.email!.text.Length == 0) helper.email.text = loginEmail.text;
             Show(emailPage.gameObject);
         }
@@ -121,15 +122,25 @@ public static class RegistrationPanel
             form.gameObject.SetActive(false);
             single.gameObject.SetActive(true);
             loginForm.SetActive(false);
+            SwitchLinks(single: true);
+        }
+        Button? singleLinkRef = null, stepsLinkRef = null;
+        void SwitchLinks(bool single)
+        {
+            singleLinkRef?.gameObject.SetActive(!single);
+            stepsLinkRef?.gameObject.SetActive(single);
         }
 
         // Footer: the other way of registering, back one step, the privacy notice, close.
         var footer = Factory.Rect(card, "Footer").At(0, CardH - 96, CardW, 80);
-        Link(footer, "SingleFormLink", "REG_SINGLE_FORM", "Register with one form", OpenSingle).At(40, 0, 330, 70);
-        Link(footer, "PrivacyLink", "REG_PRIVACY", "Privacy notice", helper.OpenGPDRUrl).At(380, 0, 240, 70);
+        var singleLink = Link(footer, "SingleFormLink", "REG_SINGLE_FORM", "Register with one form", OpenSingle).At(40, 0, 330, 70);
+        var stepsLink = Link(footer, "StepsLink", "REG_STEPS", "Register with an e-mail code instead", () => OpenSteps("REGISTRATION_HEADER")).At(40, 0, 330, 70);
+        stepsLink.gameObject.SetActive(false);
+        singleLinkRef = singleLink;
+        stepsLinkRef = stepsLink;
+        Link(footer, "PrivacyLink", "REG_PRIVACY", "Privacy notice", helper.OpenGPDRUrl).At(370, 0, 340, 70);
         Button(footer, "CloseButton", "SPLASH_CLOSE", "Close", Close, AppTheme.TextMuted).At(CardW - 300, 0, 260, 70);
         Link(codePage, "BackLink", "REG_BACK", "Use another e-mail address", () => Show(emailPage.gameObject)).At(100, 340, 800, 60);
-        Link(single, "StepsLink", "REG_STEPS", "Register with an e-mail code instead", () => OpenSteps("REGISTRATION_HEADER")).At(100, 572, 800, 50);
 
         var deeplink = holder.gameObject.AddComponent<DeeplinkRegCode>();
         deeplink.codeInput = helper.code;

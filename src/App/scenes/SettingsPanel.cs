@@ -68,7 +68,7 @@ public static class SettingsPanel
             var b = Factory.Button(parent, "Country", "", null, AppTheme.PrimaryLight);
             ((Image)b.targetGraphic!).cornerRadius = 12;
             b.GetComponentInChildren<Text>(true)!.fontSize = AppTheme.SmallSize + 2;
-            b.Rect().sizeDelta = new System.Numerics.Vector2(150, 72);
+            b.Rect().sizeDelta = new System.Numerics.Vector2(210, 72);
             return b;
         }
         settings.countryButtons = countries;
@@ -148,8 +148,9 @@ public static class SettingsPanel
         paid.gameObject.SetActive(false);
 
         var send = Button(card, "GetConfirmationCodeButton", "DEREGISTRATION_SEND_CODE", "Send me a confirmation code", delete.GetConfirmationCode, AppTheme.Primary).At(80, 360, 560, 84);
-        var sendState = Label(card, "SendState", "DEREGISTRATION_SENDING", "", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(660, 360, 380, 84);
-        sendState.text = "";
+        // Empty until a code is asked for; then it says how the request went, in the current language.
+        var sendState = Factory.Text(card, "SendState", "", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(660, 360, 380, 84);
+        LocalizedText SendState() => sendState.GetComponent<LocalizedText>() ?? sendState.Localize("DEREGISTRATION_SENDING", "Sending…");
 
         var phase2 = Factory.Rect(card, "phase2").At(80, 470, 940, 180);
         Label(phase2, "Text", "DEREGISTRATION_CODE_TEXT", "Type the 6-digit code we sent you by e-mail:", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(0, 0, 940, 44);
@@ -167,12 +168,12 @@ public static class SettingsPanel
         delete.onGetConfirmationCode.AddListener(() =>
         {
             send.interactable = false;
-            sendState.GetComponent<LocalizedText>()!.SetKey("DEREGISTRATION_SENDING", "Sending…");
+            SendState().SetKey("DEREGISTRATION_SENDING", "Sending…");
         });
         delete.onGotConfirmationCode.AddListener(ok =>
         {
             send.interactable = true;
-            sendState.GetComponent<LocalizedText>()!.SetKey(ok ? "DEREGISTRATION_CODE_SENT" : "DEREGISTRATION_CODE_NOT_SENT", ok ? "Code sent." : "The code could not be sent.");
+            SendState().SetKey(ok ? "DEREGISTRATION_CODE_SENT" : "DEREGISTRATION_CODE_NOT_SENT", ok ? "Code sent." : "The code could not be sent.");
             if (ok) phase2.gameObject.SetActive(true);
         });
         Button(card, "CloseButton", "SPLASH_CLOSE", "Close", () => root.SetActive(false), AppTheme.TextMuted).At(760, 730, 280, 72);
@@ -189,17 +190,20 @@ public static class DebugLogConsoleScene
         var canvas = Factory.Canvas("DebugLogConsoleCanvas", 30, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
         var panel = Factory.Panel(canvas, "DebugLogConsole", new Color(0.07f, 0.1f, 0.12f, 0.92f));
         panel.cornerRadius = 14;
-        panel.Rect().Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-24, 24), new System.Numerics.Vector2(1100, 560), new System.Numerics.Vector2(1, 0));
+        // Bottom left: the developer controls of the settings sit on the right.
+        panel.Rect().Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(24, 24), new System.Numerics.Vector2(820, 460), new System.Numerics.Vector2(0, 0));
         var console = panel.gameObject.AddComponent<DebugLogConsole>();
         Factory.Text(panel, "Title", "Log", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, new Color(0.8f, 0.9f, 0.95f, 1)).At(24, 12, 400, 44).Localize("LOG_CONSOLE_TITLE", "Log");
-        var lines = Factory.Text(panel, "Lines", "", 18, TextAnchor.LowerLeft, new Color(0.85f, 0.95f, 0.88f, 1)).At(24, 64, 1052, 470);
+        var lines = Factory.Text(panel, "Lines", "", 16, TextAnchor.LowerLeft, new Color(0.85f, 0.95f, 0.88f, 1)).At(20, 64, 780, 380);
         lines.wrap = false;
         lines.raycastTarget = false;
         console.lines = lines;
-        var copy = Factory.Button(panel, "CopyButton", "Copy", console.CopyToClipboard, AppTheme.PrimaryLight).At(740, 12, 160, 48);
+        console.visibleLines = 18;
+        console.shownLineLength = 92;
+        var copy = Factory.Button(panel, "CopyButton", "Copy", console.CopyToClipboard, AppTheme.PrimaryLight).At(460, 12, 160, 48);
         copy.GetComponentInChildren<Text>(true)!.fontSize = 22;
         copy.GetComponentInChildren<Text>(true)!.Localize("LOG_COPY", "Copy");
-        var close = Factory.Button(panel, "CloseButton", "Close", console.Close, AppTheme.TextMuted).At(916, 12, 160, 48);
+        var close = Factory.Button(panel, "CloseButton", "Close", console.Close, AppTheme.TextMuted).At(640, 12, 160, 48);
         close.GetComponentInChildren<Text>(true)!.fontSize = 22;
         close.GetComponentInChildren<Text>(true)!.Localize("SPLASH_CLOSE", "Close");
     }

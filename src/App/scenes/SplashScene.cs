@@ -21,8 +21,8 @@ public static class SplashScene
     private const int ButtonText = 32;
     /// <summary>Room kept at each side of the title for the logo (and the flag opposite): its left inset, width and a gap.</summary>
     private const float BrandColumn = 64 + 460 + 24;
-    /// <summary>Side margins of the lines under the title (subtitle, status), clear of the flag's usual width.</summary>
-    private const float TextColumn = 460;
+    /// <summary>Side margins of the lines under the title (subtitle, status): an institution's logo or the flag reaches down beside them.</summary>
+    private const float TextColumn = BrandColumn;
     /// <summary>The body's top (below the progress bar) and the footer kept free under it.</summary>
     private const float BodyTop = 410, BodyBottom = 70;
 
@@ -84,6 +84,9 @@ public static class SplashScene
 
         var status = Factory.Text(root, "m_LoginEffect", "", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).AcrossTop(288, 80, TextColumn, TextColumn);
         status.wrap = true;
+        // A long notice (a refused account) gets a smaller type rather than running into the subtitle.
+        status.bestFit = true;
+        status.minFontSize = 24;
         status.Localize(STATUS_KEY, "Signing in…");
 
         var bar = Factory.Slider(root, "m_ProgressBar", 0, 1, 0).AtTop(372, 720, 14);
@@ -113,7 +116,8 @@ public static class SplashScene
 
         var registration = BuildLogin(body, logic);
         var settings = SettingsPanel.Build(logic, () => registration.OpenSteps("MODIFY_USER_DATA_HEADER"));
-        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).AtBottomLeft(40, 24, 280, 72);
+        // Bottom left, clear of the upload panel below it and of the examination choices above.
+        Button(root, "SettingsButton", "SPLASH_SETTINGS", "Settings", settings.Open, AppTheme.TextMuted).AtBottomLeft(24, 100, 260, 64);
         var next = Button(body, "m_NextButton", "SPLASH_NEXT", "Next", null, AppTheme.Primary).AtTop(64, 520, 112);
         logic.m_NextButton = next.gameObject;
         next.gameObject.SetActive(false);
@@ -319,6 +323,10 @@ public static class SplashScene
     private static void BuildConnectivityBanner(Image root)
     {
         var holder = Factory.Rect(root, "NetworkConnectionManager").AtBottom(20, 800, 64);
+        // Narrower where the window is: the upload indicator keeps the lower-left corner.
+        var fit = holder.gameObject.AddComponent<FitWidth>();
+        fit.preferredWidth = 800;
+        fit.sideMargin = 24 + 360 + 24;
         var monitor = holder.gameObject.AddComponent<NetworkConnectionManager>();
         var panel = Factory.Panel(holder, "m_InternetConnectionPanel", AppTheme.Error);
         panel.cornerRadius = 12;

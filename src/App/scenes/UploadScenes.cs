@@ -12,7 +12,7 @@ namespace App.Scenes;
 /// </summary>
 public static class UploadScenes
 {
-    public const float RowHeight = 118;
+    public const float RowHeight = 132;
 
     [SceneBuilder(UploadQueueScreen.WOUND_SCENE)] public static void BuildWound(Scene scene) => Build(UploadQueueScreen.WOUND_SCENE);
     [SceneBuilder(UploadQueueScreen.TELEDERMATOLOGY_SCENE)] public static void BuildTeledermatology(Scene scene) => Build(UploadQueueScreen.TELEDERMATOLOGY_SCENE);
@@ -54,7 +54,7 @@ public static class UploadScenes
 
         // --- list panel ---
         var panel = Factory.Panel(canvas, "UploadPanel", AppTheme.Surface);
-        panel.Rect().Place(Vector2.Zero, new Vector2(24, 116), new Vector2(820, 640));
+        panel.Rect().Place(Vector2.Zero, new Vector2(24, 116), new Vector2(820, 690));
         panel.cornerRadius = 16;
         var heading = Factory.Text(panel, "Heading", "", AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.Primary).At(28, 20, 600, 50);
         heading.fontStyle = FontStyle.Bold;
@@ -65,12 +65,12 @@ public static class UploadScenes
         closeText.text = "X";
         closeText.color = AppTheme.TextStrong;
 
-        var info = Factory.Text(panel, "InfoText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 80, 764, 40);
-        var under = Factory.Text(panel, "UnderUploadingText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 80, 764, 40);
+        var info = Factory.Text(panel, "InfoText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 80, 764, 56);
+        var under = Factory.Text(panel, "UnderUploadingText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 80, 764, 56);
         under.Localize("UPLOAD_UNDER_UPLOADING", "Each examination is sent part by part; nothing leaves the queue before the server confirms it.");
 
         var list = Factory.ScrollView(panel, "QueList", 10);
-        list.Fill(20, 110, 20, 130);
+        list.Fill(20, 110, 20, 150);
 
         var template = BuildRow(list.content!);
         template.name = "RowTemplate";
@@ -112,11 +112,11 @@ public static class UploadScenes
         bg.cornerRadius = 10;
         rowGo.AddComponent<LayoutElement>().preferredHeight = RowHeight;
         var row = rowGo.AddComponent<UploadManagerQueElement>();
-        var title = Factory.Text(bg, "Title", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(18, 10, 740, 56);
+        var title = Factory.Text(bg, "Title", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(18, 8, 740, 64);
         title.wrap = true;
         row.title = title;
-        row.status = Bar(bg, "Status", 74, 14, AppTheme.Primary);
-        row.fileStatus = Bar(bg, "FileStatus", 96, 8, AppTheme.Accent);
+        row.status = Bar(bg, "Status", 88, 14, AppTheme.Primary);
+        row.fileStatus = Bar(bg, "FileStatus", 110, 8, AppTheme.Accent);
         return row;
     }
 

@@ -284,6 +284,10 @@ namespace App.API
         {
             if (que.Count < 2 || !que.Remove(item)) return;
             que.Add(item);
+            // The panel lists the packages in the order they will be sent.
+            if (item.ui) item.ui!.transform.SetAsLastSibling();
+            // The indicator and the new head's row show where the next package stands.
+            que[0].UpdateUploadingStatus();
             SaveQue();
         }
 

@@ -17,8 +17,13 @@ public sealed class SelectionFixture : DemoServerFixture
     private const string Panel = "SelectPatientAndHCI/Card/Title";
     private const string Popup = "m_newPatientPopup/Card/";
     private readonly Stage _stage;
+    private readonly string _email;
 
-    public SelectionFixture(string name, Stage stage, string shows) : base(name, shows) => _stage = stage;
+    public SelectionFixture(string name, Stage stage, string shows, string email = DemoData.TELEDERMATOLOGY_FREE) : base(name, shows)
+    {
+        _stage = stage;
+        _email = email;
+    }
 
     public override string Scene => _stage == Stage.Started ? "MainScene_plovane" : base.Scene;
 
@@ -29,7 +34,7 @@ public sealed class SelectionFixture : DemoServerFixture
 
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
-        foreach (var step in LogIn(app, DemoData.TELEDERMATOLOGY_FREE)) yield return step;
+        foreach (var step in LogIn(app, _email)) yield return step;
         yield return Status("LOGGEDIN");
         yield return new("pressing the next button", () => app.Click(NextButton));
         yield return new("pressing the dermatology button", () => app.Click("TeledermatologyChoices/TeledermatologyButton"));

@@ -154,3 +154,28 @@ public sealed class AspectRatioFitter : MonoBehaviour, ILayoutController, IRequi
         }
     }
 }
+
+/// <summary>
+/// Keeps an element centred across its parent at its preferred width, narrower when the parent (the window)
+/// leaves less than that beside the margins, so it never runs under what sits at the sides.
+/// </summary>
+public sealed class FitWidth : MonoBehaviour, ILayoutController, IRequiresRectTransform
+{
+    public float preferredWidth { get; set; } = 800;
+    /// <summary>Room kept free at each side of the parent.</summary>
+    public float sideMargin { get; set; }
+
+    int ILayoutController.Depth => LayoutPass.DepthOf(transform);
+    protected override void OnEnable() => EngineRuntime.Current.Layouts.Add(this);
+    protected override void OnDisable() => EngineRuntime.Current.Layouts.Remove(this);
+    void ILayoutController.ApplyLayout() => Apply();
+
+    public void Apply()
+    {
+        if (transform.parent is not RectTransform p) return;
+        var rt = (RectTransform)transform;
+        var width = MathF.Max(0, MathF.Min(preferredWidth, p.rect.width - 2 * sideMargin));
+        var anchored = p.rect.width * (rt.anchorMax.X - rt.anchorMin.X);
+        if (MathF.Abs(rt.sizeDelta.X - (width - anchored)) > 0.01f) rt.SetSizeWithCurrentAnchors(0, width);
+    }
+}

@@ -36,6 +36,9 @@ public sealed class StartScreenLayoutTests
         logic.StopAllCoroutines();
         logic.m_ProgressBar!.gameObject.SetActive(false);
         Show(logic, state);
+        // The largest brand pictures the screen takes: an institution's logo and the country flag, as sized once downloaded.
+        logic.logo!.Rect().sizeDelta = new System.Numerics.Vector2(460, 276);
+        logic.flag!.Rect().sizeDelta = new System.Numerics.Vector2(400, 267);
         app.Host.RunFrames(2);
 
         var dump = UiDump.Capture();
@@ -65,12 +68,18 @@ public sealed class StartScreenLayoutTests
         }
         var band = Rect(GameObject.Find("SplashCanvas/Splash/TopBand")!);
         Assert.Equal((0f, 0f, (float)width), (band.x, band.y, band.width), new Near(1));
-        var logo = Rect(logic.logo!.gameObject);
-        Assert.True(logo.x + logo.width < dump.At("Header/Title")!.x + 1, "the title runs into the logo");
+        foreach (var picture in new[] { logic.logo!.gameObject, logic.flag!.gameObject })
+        {
+            var p = Rect(picture);
+            var hit = dump.elements.FirstOrDefault(e => e.x < p.x + p.width - 1 && p.x < e.x + e.width - 1 && e.y < p.y + p.height - 1 && p.y < e.y + e.height - 1);
+            Assert.True(hit == null, $"{hit?.path} runs into the {picture.name}");
+        }
     }
 
     private static void Show(SplashLogic logic, string state)
     {
+        // Once signed in (or offline) the upload indicator is on top of every screen.
+        if (state != "login") SceneManager.LoadScene(UploadQueueScreen.WOUND_SCENE, LoadSceneMode.Additive);
         switch (state)
         {
             case "login":

@@ -128,8 +128,13 @@ public sealed class ProcessStateTests : IDisposable
     {
         Assert.Null(ProcessState.LoadFromFile("nosuchfolder123"));
         var p = new ProcessState { folder = "abcdefghij12345", patientName = "Nagy Béla" };
-        Directory.CreateDirectory(Path.Combine(_env.DataFolder, p.folder));
+        var dir = Directory.CreateDirectory(Path.Combine(_env.DataFolder, p.folder)).FullName;
+        using var dead = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        dead.WaitForExit();
+        var leftover = Path.Combine(dir, $".process.json.{dead.Id}.{Guid.NewGuid():N}.tmp"); // of a killed earlier write
+        File.WriteAllText(leftover, "half");
         Assert.True(p.SaveToFile());
+        Assert.Equal([ProcessState.GetJsonPath(p.folder)], Directory.GetFiles(dir));
         var text = File.ReadAllText(ProcessState.GetJsonPath(p.folder));
         Assert.DoesNotContain("Nagy", text);
         var back = ProcessState.LoadFromFile(p.folder)!;

@@ -12,6 +12,7 @@ public class ApiLogMaskTests
     [InlineData("""{"data":{"pending_examinations":[{"patient_name":"Kiss Anna","form_id":7}]}}""", "Kiss Anna")]
     [InlineData("""{"patient":{"taj_number":"123456788","birth_date":"1950-01-02"}}""", "123456788")]
     [InlineData("""{"email":"clinician@example.org","phone_number":"+3612345"}""", "clinician@example.org")]
+    [InlineData("""{"patient_id":0,"patient_zip":"7632","patient_birth_year":"1950","examination_types":["dermatology"]}""", "7632")]
     public void Secret_and_personal_members_are_masked_wherever_they_sit(string json, string secret)
     {
         var masked = ApiLogMask.MaskJson(json);

@@ -2,6 +2,7 @@ using App.API;
 using App.Main;
 using App.Main.Process;
 using Engine.Storage;
+using Engine.UI;
 using Integration.Tests.Api;
 using ReferenceServer.Data;
 
@@ -105,12 +106,60 @@ public sealed class InstitutionSelectionTests : SelectionTestBase
         Assert.Same(Hcis.selectedHCI, Hci(Budapest));
         Assert.Contains(VisibleCells(), c => c.hciObject!.GetId() == 1001 && c.Look == HCICell.SELECTED);
 
+        // The chosen institution's privacy notice opens from its button.
+        var privacy = Find("GDPRHciPrivacyPolicy").GetComponent<GDPRHciPrivacyPolicyBtnUIHelper>()!;
+        Assert.True(Shown(privacy.gdprHCIPrivacyNoticeBtnObject));
+        Assert.Equal(Budapest + " adatkezelési tájékoztatója", privacy.buttonText!.target!.text);
+        privacy.button!.Click();
+        Assert.Equal(Server.BaseUrl + "privacy/101", Host.Platform.OpenedUrls[^1]);
+
         // The Pécs patient cannot use the Budapest institution: the process forgets it.
         Picker.OnClickedPatient(Listed("Tóth Mária"));
         Assert.True(Host.RunUntil(() => !Hcis.haveActiveDownloadThread, 30));
         Assert.Equal(-1, Process.selected_HCIid);
         Assert.Null(Hcis.selectedHCI);
         Assert.False(Row(Budapest).clickable);
+    }
+
+    [Fact]
+    public void Postal_code_and_birth_year_typed_first_filter_the_list_and_carry_into_the_new_patient()
+    {
+        OpenSelection(DemoData.TELEDERMATOLOGY_FREE);
+        var canvas = Factory.Canvas("PreData", 5);
+        var pre = canvas.gameObject.AddComponent<AddPatientPreDatas>();
+        pre.zip = Factory.InputField(canvas, "zip", "", ContentType.IntegerNumber, 4);
+        pre.birth_year = Factory.InputField(canvas, "birth_year", "", ContentType.IntegerNumber, 4);
+        pre.hCIsScrollObj = Hcis;
+        pre.AddNewPatientPopup = Picker.m_newPatientPopup;
+        pre.AddNewPatientPopup_zip = Picker.zip_code;
+        var calendar = Picker.m_newPatientPopup!.GetComponent<CalendarController>()!;
+        pre.AddNewPatientPopup_birthDate = calendar;
+        pre.zipLimit = canvas.gameObject.AddComponent<InputCharLimit>();
+        pre.zipLimit.limit = 3;
+        Hcis.addPatientPreDatas = pre;
+        var selected = 0;
+        pre.OnSelectedHCI.AddListener(() => selected++);
+
+        pre.zip.text = "7621";
+        pre.zipLimit.CheckLimit(pre.zip.text);
+        pre.birth_year.text = "1950";
+        pre.FilterHCIs();
+        Assert.True(Row(Pecs).clickable);
+        Assert.False(Row(Budapest).clickable);
+        Click(Pecs);
+        Assert.Equal(1, selected);
+
+        pre.OpenAddNewPatientPopup();
+        Assert.True(Shown(Picker.m_newPatientPopup));
+        Assert.Equal("7621", Picker.zip_code!.text);
+        Assert.True(Picker.zip_code.readOnly);
+        Assert.Equal(1950, calendar.fixedYear);
+
+        // A year that is not a number is an unknown year: no age limit applies, nothing breaks.
+        pre.birth_year.text = "19x0";
+        pre.FilterHCIs();
+        Assert.Equal((7621, 0), Hcis.LastPatientData);
+        Assert.True(Row(Pecs).clickable);
     }
 
     [Fact]

@@ -25,9 +25,9 @@ public sealed class PatientSelectionTests : SelectionTestBase
     {
         OpenSelection(DemoData.TELEDERMATOLOGY_FREE);
         StopPatientServer();
-        TypeAndSaveNewPatient("Kovács Béla", "1085", "1980-03-01", male: true);
+        TypeAndSaveNewPatient("Kovács Béla", "1092", "1980-03-01", male: true);
         var first = Process.patientUID;
-        TypeAndSaveNewPatient("Szabó Éva", "7621", "1950-11-20");
+        TypeAndSaveNewPatient("Szabó Éva", "7632", "1950-11-20");
         var second = Process.patientUID;
 
         Assert.Equal(-2, Process.patientId);
@@ -37,19 +37,24 @@ public sealed class PatientSelectionTests : SelectionTestBase
         Assert.Equal("Szabó Éva", Picker.GetSelectedPatient()!.name);
         // The institutions follow the chosen one's own postal code and year, not the other offline patient's.
         Assert.True(Host.RunUntil(() => !Hcis.haveActiveDownloadThread, 30));
-        Assert.Equal((7621, 1950), Hcis.LastPatientData);
+        Assert.Equal((7632, 1950), Hcis.LastPatientData);
 
         // Choosing the first offline patient from the list selects that person.
         Picker.OnClickedPatient(Listed("Kovács Béla"));
         Assert.Equal(first, Process.patientUID);
         Assert.Equal("Kovács Béla", Picker.GetSelectedPatient()!.name);
         Assert.False(Picker.IsMalePatient()); // only server patients count
-        Assert.Equal((1085, 1980), Hcis.LastPatientData);
+        Assert.Equal((1092, 1980), Hcis.LastPatientData);
 
         // The offline file is encrypted; nothing of the patients is readable in it.
         var stored = File.ReadAllText(PatientList.OfflinePath);
         Assert.DoesNotContain("Kov", stored);
         Assert.Equal(2, PatientList.GetOfflinePatientList().Count(p => p.id == -2));
+
+        // Neither the names, nor the postal codes, nor the birth dates of the patients reach the log.
+        var log = AllLogText();
+        foreach (var personal in new[] { "Kovács", "Szabó", "7632", "1092", "1950-11-20", "1980-03-01" })
+            Assert.DoesNotContain(personal, log);
 
         ReopenPanel();
         Assert.Equal(first, Process.patientUID);

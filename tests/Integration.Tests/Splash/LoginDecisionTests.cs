@@ -71,14 +71,33 @@ public sealed class LoginDecisionTests : SplashTestBase
         Assert.True(Shown(Logic.m_RegistrationField));
     }
 
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("noheader")]
+    [InlineData("status")]
+    public void A_login_that_reaches_no_readable_answer_says_so_instead_of_blaming_the_password(string fault)
+    {
+        API.RequestTimeoutSeconds = 2;
+        OpenSplash();
+        WaitForStatus(Logic.LOGIN_PROMPT);
+        Server.AddFault("v2/auth/login", fault);
+        LoginThroughPanel(DemoData.WOUND, DemoData.PASSWORD);
+        var expected = LocalizationManager.Get("LOGIN_NETWORK_ERROR");
+        Assert.True(Host.RunUntil(() => Host.Platform.Toasts.Any(t => t.text == expected), 30), "no network toast");
+        Assert.DoesNotContain(LocalizationManager.Get("LOGIN_ERROR"), Host.Platform.Toasts.Select(t => t.text));
+        Assert.True(Shown(Logic.m_RegistrationField));
+    }
+
     [Fact]
     public void An_obsolete_version_shows_the_update_notice()
     {
         Host.Platform.AppVersion = "0.0.1";
         OpenSplash();
         Assert.True(Host.RunUntil(() => Shown(Find("obsoleteNeedUpdate")), 30));
-        WaitForStatus(Logic.UNDEFINED_ERROR);
         Assert.True(APIv2.IsVersionObsolete);
+        // The notice only: no error line beside it.
+        Host.RunFrames(10);
+        Assert.False(Shown(Logic.m_LoginEffect!.gameObject));
 
         // Logging in is refused for the version too: the notice says so, not a password toast.
         var toasts = Host.Platform.Toasts.Count;

@@ -25,7 +25,7 @@ public sealed class StartScreenRecoveryTests : SplashTestBase
     [InlineData("DEVICE_ID_NOT_FOUND", true, true, "UNDEFINED_ERROR")]
     [InlineData("INTERNAL_ERROR", false, false, "UNDEFINED_ERROR")]
     [InlineData("INTERNAL_ERROR", true, false, "UNDEFINED_ERROR")]
-    [InlineData("OBSOLETE_VERSION", false, false, "UNDEFINED_ERROR")]
+    [InlineData("OBSOLETE_VERSION", false, false, "")]
     [InlineData("LOCAL_ERROR", true, false, "UNDEFINED_ERROR")]
     public void A_server_error_shows_the_login_panel_only_for_an_unknown_device(string error, bool registered, bool panel, string status)
     {
@@ -39,7 +39,9 @@ public sealed class StartScreenRecoveryTests : SplashTestBase
 
         Assert.Equal(panel, Shown(logic.m_RegistrationField));
         Assert.Equal(status, logic.StatusKey);
-        Assert.Equal(LocalizationManager.Get(status), StatusText);
+        // "" = no status line (the version notice speaks for itself)
+        Assert.Equal(status != "", Shown(logic.m_LoginEffect!.gameObject));
+        if (status != "") Assert.Equal(LocalizationManager.Get(status), StatusText);
         Assert.False(Shown(logic.m_NextButton));
     }
 

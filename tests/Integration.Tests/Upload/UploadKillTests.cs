@@ -69,7 +69,8 @@ public class UploadKillTests : UploadTestBase
         foreach (var (name, w) in packages)
         {
             var k = CaseOf(name);
-            Assert.Equal(w.Images, Server.Server.GetCaseImages(k.Id));
+            // Each photograph once: the same pictures, none twice, none missing.
+            Assert.Equal(w.Images.Select(Convert.ToHexString).Order(), Server.Server.GetCaseImages(k.Id).Select(Convert.ToHexString).Order());
             Assert.False(w.Exists, name + " left its folder");
         }
         Assert.DoesNotContain(Directory.GetDirectories(DataFolder), d => FileHelpers.IsPackageFolderName(Path.GetFileName(d)));

@@ -62,7 +62,7 @@ public sealed class PackageWriter
         {
             var jpeg = Jpeg(size);
             // Names sort in the order the photographs were taken, as the photo screen names them.
-            var path = System.IO.Path.Combine(dir, $"{i:D2}" + KeyGenerator.GetUniqueKey(15) + ".txt");
+            var path = System.IO.Path.Combine(dir, $"{i:D3}" + KeyGenerator.GetUniqueKey(15) + ".txt");
             Assert.True(Key.EncryptToFile(jpeg, path));
             Images.Add(jpeg);
             ImagePaths.Add(path);

@@ -140,9 +140,16 @@ public class UploadQueueTests : UploadTestBase
         // A photograph the server can never accept: it does not decrypt to a picture.
         File.WriteAllBytes(bad.ImagePaths[0], new byte[64]);
         var good = PackageWriter.Create().WithForm("Behind Patient").WithImages(2);
+        var third = PackageWriter.Create().WithForm("Third Patient").WithImages(1);
         Manager.AddToQue(bad.Path);
         Manager.AddToQue(good.Path);
-        Assert.True(Host.RunUntil(() => !good.Exists, 120), "the package behind the failing one was never sent");
+        Manager.AddToQue(third.Path);
+        Assert.True(Host.RunUntil(() => Manager.que[0] != null && Manager.que[0].path == good.Path, 60));
+        // The panel lists them in the order they go: the failed one last.
+        var rows = Manager.ui!.queListElement!.transform.parent!.GetComponentsInChildren<UploadManagerQueElement>(true)
+            .Where(r => r != Manager.ui.queListElement && r.parentDir != null).Select(r => r.parentDir!.path).ToList();
+        Assert.Equal(bad.Path, rows[^1]);
+        Assert.True(Host.RunUntil(() => !good.Exists && !third.Exists, 120), "the packages behind the failing one were never sent");
         Assert.Equal(good.Images, Server.Server.GetCaseImages(CaseOf("Behind Patient").Id));
         Assert.True(bad.Exists);
         Assert.Equal(bad.Path, Assert.Single(StoredQueue()));

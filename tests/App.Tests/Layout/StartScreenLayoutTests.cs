@@ -76,6 +76,30 @@ public sealed class StartScreenLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1200)]
+    public void TheCaptureScreenHoldsAtEveryWindowShape(int width, int height)
+    {
+        using var app = new AppHost();
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene(FlowScenes.MainScene);
+        SceneManager.LoadScene(UploadQueueScreen.WOUND_SCENE, LoadSceneMode.Additive);
+        app.Host.RunFrames(3);
+
+        var dump = UiDump.Capture();
+
+        var problems = dump.LayoutProblems();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        AssertCentred(dump.At("SceneName")!, width);
+        AssertCentred(dump.At("BackButton")!, width);
+        var indicator = dump.At("UploadIndicator")!;
+        var k = Canvas.RootCanvasesInDrawOrder()[0].scaleFactor;
+        Assert.InRange(height - (indicator.y + indicator.height), 24 * k - 2, 24 * k + 2);
+    }
+
     private static void Show(SplashLogic logic, string state)
     {
         // Once signed in (or offline) the upload indicator is on top of every screen.

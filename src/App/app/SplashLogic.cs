@@ -356,6 +356,8 @@ namespace App.Main
                     }
                     webOrderHciId = 0;
                 }
+                var web = teledermatologyWebButton ? teledermatologyWebButton!.GetComponent<TeledermatologyWebButton>() : null;
+                if (web != null) web.HCIid = webOrderHciId;
                 if (user.GetExaminations(true).Length == 0)
                     OnUserWhoPaidButNotAvailableService.Invoke();
             }

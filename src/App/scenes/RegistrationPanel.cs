@@ -152,6 +152,11 @@ public static class RegistrationPanel
         deeplink.EmailPage = emailPage.gameObject;
         deeplink.CodePage = codePage.gameObject;
         deeplink.otherPages = new[] { detailsPage.gameObject, single.gameObject };
+        deeplink.onOpened.AddListener(() =>
+        {
+            SwitchLinks(single: false);
+            helper.SetRegistrationHeader();
+        });
 
         Show(emailPage.gameObject);
         single.gameObject.SetActive(false);

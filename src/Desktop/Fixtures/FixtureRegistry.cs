@@ -53,6 +53,7 @@ public static class FixtureRegistry
         new PausedAfterFaultFixture(),
         new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", send: false),
         new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", send: true),
+        new UploadFrameTimingFixture(),
         new RegistrationFixture("registration-email", "the three registration steps: the e-mail page", RegistrationFixture.Stage.Email),
         new RegistrationFixture("registration-code", "the code page after the e-mail was sent", RegistrationFixture.Stage.Code),
         new RegistrationFixture("registration-wrong-code", "a wrong code: told, the field marked and open to correct it", RegistrationFixture.Stage.WrongCode),

@@ -162,3 +162,55 @@ public sealed class ResendDialogFixture(string name, string shows, bool send) : 
         }
     }
 }
+
+/// <summary>
+/// 41 photographs of 3 MiB sent through the queue while the window draws the panel: every frame's length (from one
+/// frame to the next, drawing and waiting included) is taken while the package sends, and the longest is logged as
+/// "Upload frames: longest N ms over M frames, sent in T s".
+/// </summary>
+public sealed class UploadFrameTimingFixture() : UploadFixture("upload-frame-timing",
+    "teledermatology.plus@demo.kutivex sends 41 photographs of 3 MiB: the longest frame while uploading is logged", DemoData.TELEDERMATOLOGY_PLUS)
+{
+    public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
+    {
+        foreach (var step in LoggedInWithManager(app)) yield return step;
+        string? folder = null;
+        yield return new("a package of 41 photographs", () =>
+        {
+            folder = Path.Combine(Platform.PersistentDataPath, KeyGenerator.GetUniqueKey(15));
+            Directory.CreateDirectory(Path.Combine(folder, DirToUpload.IMAGES_DIR));
+            var key = AES256CBCKey.GetNew(Path.Combine(folder, DirToUpload.IV_FILENAME));
+            key.SaveForUpload(Path.Combine(folder, DirToUpload.KEY_FILENAME));
+            File.WriteAllText(Path.Combine(folder, DirToUpload.FORM_FILENAME),
+                key.Encrypt("{\"mode\":\"DEV\",\"patient_name\":\"Frame Timing\",\"examination_type\":\"dermatology\"}", null, null) + "\n");
+            for (var i = 0; i < 41; i++)
+            {
+                var jpeg = RandomNumberGenerator.GetBytes(3 << 20);
+                jpeg[0] = 0xFF; jpeg[1] = 0xD8; jpeg[^2] = 0xFF; jpeg[^1] = 0xD9;
+                key.EncryptToFile(jpeg, Path.Combine(folder, DirToUpload.IMAGES_DIR, i.ToString("D3") + KeyGenerator.GetUniqueKey(15) + ".txt"));
+            }
+            return true;
+        }) { Timeout = TimeSpan.FromMinutes(2) };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        var longest = 0.0;
+        var frames = 0;
+        yield return new("queueing it", () =>
+        {
+            UploadManager.Enqueue(folder! + "/");
+            clock.Restart();
+            return true;
+        });
+        yield return new("the package sent while the window draws", () =>
+        {
+            var now = clock.Elapsed;
+            longest = Math.Max(longest, (now - last).TotalMilliseconds);
+            last = now;
+            frames++;
+            if (Directory.Exists(folder!)) return false;
+            App.Helpers.AppLog.Log(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
+            Console.Out.WriteLine(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
+            return true;
+        }) { Timeout = TimeSpan.FromMinutes(3) };
+    }
+}

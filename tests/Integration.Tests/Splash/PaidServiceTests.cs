@@ -58,6 +58,26 @@ public sealed class PaidServiceTests : SplashTestBase
         Assert.False(Shown(popUp));
     }
 
+    [Theory]
+    // institution, postal code typed, order path
+    [InlineData(12, "", "/order/hci/12")]
+    [InlineData(12, "1234", "/order/hci/12")]
+    [InlineData(0, "1234", "/order/zip/1234")]
+    [InlineData(0, "123", "/order")]
+    [InlineData(0, "", "/order")]
+    public void The_web_order_page_opens_at_the_institution_else_the_postal_code(int hci, string zip, string path)
+    {
+        var logic = OpenSplash();
+        var web = logic.teledermatologyWebButton!.GetComponent<TeledermatologyWebButton>()!;
+        var input = logic.serviceStatus!.dermatologyZipCodeGO!.GetComponentInChildren<InputField>(true)!;
+        input.text = zip;
+        web.zip = input;
+        web.HCIid = hci;
+        Assert.Equal(path, web.OrderPath());
+        var address = web.BuildAddress("OTP123")!;
+        Assert.EndsWith("/setdeviceid/OTP123/" + Convert.ToBase64String(Encoding.UTF8.GetBytes(path)), address);
+    }
+
     [Fact]
     public void The_dermatology_button_checks_the_service_before_the_examination_starts()
     {

@@ -1,6 +1,7 @@
 using App.API;
 using App.Helpers;
 using App.Main;
+using Engine;
 using Engine.Storage;
 using ReferenceServer.Data;
 
@@ -78,6 +79,8 @@ public class UploadQueueTests : UploadTestBase
         Assert.Equal(LocalizationManager.Get("UPLOAD_ERROR_PAUSED", ""), item.Title);
         Assert.True(kept.Contains('.') ? p.Has(kept) : p.Count(kept) > 0, kept + " must stay after the failure");
         if (imagesStored > 0) Assert.Equal(imagesStored, CaseOf(name).ImageCount);
+        // Until the server has the patient (its step comes before the documents), the device keeps it as an offline patient.
+        Assert.Equal(call != "uploadPatientDocument", App.API.PatientList.GetOfflinePatientList().Any(x => x.UID == "uid" + call));
 
         // The app is closed and started again: the stored queue and pause come back; the user starts it.
         Restart();
@@ -287,6 +290,26 @@ public class UploadQueueTests : UploadTestBase
         Manager.ui!.OnUploadPause();
         Assert.True(Manager.isPaused);
         Assert.True(Host.RunUntil(() => !Manager.isPaused, UploadManager.START_RETRY_INTERVAL + 2));
+    }
+
+    [Fact]
+    public void A_project_change_replaces_the_manager_which_starts_again_from_the_stored_queue()
+    {
+        Login(DemoData.WOUND);
+        PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
+        LoadManager();
+        var wound = Manager;
+        var p = PackageWriter.Create().WithForm("Project Change").WithImages(1);
+        Manager.AddToQue(p.Path);
+        Assert.True(wound.isPaused);
+
+        LoadManager(teledermatology: true);
+        Assert.NotSame(wound, Manager);
+        Assert.False(wound);
+        Assert.True(Host.RunUntil(() => !SceneManager.IsLoaded(UploadQueueScreen.WOUND_SCENE), 5));
+        // The teledermatology queue starts by itself, from the stored list.
+        Assert.True(RunUntilEmpty());
+        Assert.Equal(1, CaseOf("Project Change").ImageCount);
     }
 
     [Fact]

@@ -76,6 +76,29 @@ public sealed class StartScreenLayoutTests
         }
     }
 
+    [Fact]
+    public void FollowsAResizeOfTheWindow()
+    {
+        using var app = new AppHost();
+        SceneManager.LoadScene(AppScenes.Splash);
+        app.Host.RunFrames(3);
+        var logic = SplashLogic.ActiveInstance!;
+        logic.StopAllCoroutines();
+        Show(logic, "choices and earlier examinations");
+        app.Host.RunFrames(2);
+        foreach (var (w, h) in new[] { (800, 600), (2560, 1080), (1280, 800) })
+        {
+            Screen.SetSize(w, h);
+            app.Host.RunFrames(1);
+            var dump = UiDump.Capture();
+            var problems = dump.LayoutProblems();
+            Assert.True(problems.Count == 0, $"at {w}x{h}: " + string.Join("\n", problems));
+            AssertCentred(dump.At("Header/Title")!, w);
+            var version = dump.At("Splash/Version")!;
+            Assert.InRange(w - (version.x + version.width), 0, 40);
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1280, 800)]

@@ -122,6 +122,12 @@ public static class SettingsPanel
 
         var (dereg, delete, codeField, sendCode) = BuildDeregistration(canvas);
         deleteButton.onClick.AddListener(() => dereg.SetActive(true));
+        // After the message has been read, the start screen asks the server again and finds the device unknown.
+        delete.onDeregistered.AddListener(() =>
+        {
+            delete.WaitAndDisable(DeregisteredMessageSeconds);
+            settings.StartCoroutine(AfterDeregistration(root, logic));
+        });
 
         return new Layout
         {
@@ -132,6 +138,16 @@ public static class SettingsPanel
                 root.SetActive(true);
             },
         };
+    }
+
+    /// <summary>Seconds the success message stays before the panels close.</summary>
+    public const float DeregisteredMessageSeconds = 4;
+
+    private static System.Collections.IEnumerator AfterDeregistration(GameObject settingsPanel, SplashLogic logic)
+    {
+        yield return new WaitForSeconds(DeregisteredMessageSeconds);
+        settingsPanel.SetActive(false);
+        if (logic) logic.StartLoginCO();
     }
 
     private static (GameObject root, DeleteRegistration delete, InputField code, Button send) BuildDeregistration(Canvas canvas)

@@ -217,6 +217,9 @@ namespace App.API
             if (!IsValid)
             {
                 AppLog._("Upload(); isInvalid");
+                // Never left at the head of the queue, where it would hold every package behind it.
+                var m = Manager;
+                if (m != null && m.que.Contains(this)) m.OnPackageInvalid(this);
                 return;
             }
             UpdateUploadingStatus();

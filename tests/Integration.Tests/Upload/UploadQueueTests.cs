@@ -79,6 +79,8 @@ public class UploadQueueTests : UploadTestBase
         Assert.Equal(LocalizationManager.Get("UPLOAD_ERROR_PAUSED", ""), item.Title);
         Assert.True(kept.Contains('.') ? p.Has(kept) : p.Count(kept) > 0, kept + " must stay after the failure");
         if (imagesStored > 0) Assert.Equal(imagesStored, CaseOf(name).ImageCount);
+        // Until the server has the patient (its step comes before the documents), the device keeps it as an offline patient.
+        Assert.Equal(call != "uploadPatientDocument", App.API.PatientList.GetOfflinePatientList().Any(x => x.UID == "uid" + call));
 
         // The app is closed and started again: the stored queue and pause come back; the user starts it.
         Restart();

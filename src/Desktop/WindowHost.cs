@@ -120,8 +120,6 @@ public sealed class WindowHost : IDisposable
         AppLog.Log($"Window open: {WindowSetup.Renderer ?? "unknown renderer"}{(software ? ", software GL, no multisampling" : "")}");
         GlfwHooks.Install(hooks, _sampler);
         _sampler.ButtonsQueued = GlfwHooks.MouseButtonsQueued;
-        // The demo server starts in the background; the app's requests wait for it, the start screen does not.
-        _demo?.Start();
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         // The host paces frames itself, polling input while it waits (see Pace).
@@ -186,6 +184,9 @@ public sealed class WindowHost : IDisposable
                     if (_drawnFrames == 1) SetWindowIcon(_fonts);
                 }
                 else Raylib.PollInputEvents();
+                // The demo server starts in the background once the start screen is up, so its own start-up does not
+                // compete with the first frame; the app's requests wait for it, the start screen does not.
+                if (_drawnFrames >= 1 || _frame >= 2) _demo?.Start();
                 _sampler.Sample();
                 _textures.EndFrame();
                 _fonts.EndFrame();

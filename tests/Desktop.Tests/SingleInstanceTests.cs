@@ -135,7 +135,7 @@ public class SingleInstanceTests
 
             var link = App.Main.RegistrationLink.SchemeLink("someone@mail.example.com", "ABCDEFGHJK23");
             var (code, output) = RunPlain("--data-folder", data, link);
-            Assert.True(code == InstanceGate.AlreadyRunningExitCode, $"exit {code}: {output}");
+            Assert.True(code == 0, $"exit {code}: {output}"); // the link was delivered: the opener sees success
             Assert.Contains("already running", output);
             first.WaitFor(() => first.Log.Contains("onDeeplink code/…"), "the handed-over link");
             first.WaitFor(() => first.Log.Contains("DeeplinkRegCode: the code page is open"), "the code page of the running app");

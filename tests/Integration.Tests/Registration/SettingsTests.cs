@@ -216,6 +216,9 @@ public sealed class SettingsTests : SplashTestBase
                 TypeAndDelete(d, mailed);
                 Assert.Equal("DEREGISTRATION_EXECUTED_MESSAGE", d.OutcomeKey);
                 Assert.False(Server.Server.UserExists(email));
+                // The message is read, then the panels close and the start screen finds the device unknown.
+                Assert.True(Host.RunUntil(() => !Shown(Element("SettingsPanel")) && Shown(Logic.m_RegistrationField), 30));
+                Assert.False(d.gameObject.activeSelf);
                 break;
             case "mismatch":
                 TypeAndDelete(d, mailed == "000000" ? "111111" : "000000");

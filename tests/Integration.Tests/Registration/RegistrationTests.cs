@@ -82,6 +82,18 @@ public sealed class RegistrationTests : SplashTestBase
     }
 
     [Fact]
+    public void The_back_key_closes_the_panel_back_to_the_login_panel()
+    {
+        OpenLoginPanel();
+        Click("RegisterLink");
+        Assert.True(Shown(Page("RegCanvas")));
+        EventSystem.PressBack();
+        Host.RunFrames(2);
+        Assert.False(Shown(Page("RegCanvas")));
+        Assert.True(Shown(Logic.m_RegistrationField));
+    }
+
+    [Fact]
     public void An_existing_account_gets_the_modify_title_its_details_and_a_new_password()
     {
         var email = NewEmail();

@@ -243,6 +243,8 @@ public static class DebugLogConsoleScene
         copy.GetComponentInChildren<Text>(true)!.fontSize = 22;
         copy.GetComponentInChildren<Text>(true)!.Localize("LOG_COPY", "Copy");
         var close = Factory.Button(panel, "CloseButton", "Close", console.Close, AppTheme.TextMuted).At(640, 12, 160, 48);
+        // Tab reaches the console's buttons, and from them the keys scroll the log.
+        copy.tabStop = close.tabStop = true;
         close.GetComponentInChildren<Text>(true)!.fontSize = 22;
         close.GetComponentInChildren<Text>(true)!.Localize("SPLASH_CLOSE", "Close");
     }

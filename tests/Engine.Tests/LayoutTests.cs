@@ -194,6 +194,12 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(72, note.rectTransform.rect.height, 2);
         Assert.Equal(3 * 120 + 72 + 3 * 12, content.rect.height, 2);
 
+        // A changed text is measured again.
+        note.text = "abcd abcd abcd abcd abcd " + note.text; // 25 words, 8 to a line
+        _host.RunFrames(1);
+        Assert.Equal(96, note.rectTransform.rect.height, 2);
+        Assert.Equal(3 * 120 + 96 + 3 * 12, content.rect.height, 2);
+
         view.Scroll(-10); // far past the end: stops at the last pixel
         Assert.Equal(content.rect.height - 300, view.scrollOffset.Y, 2);
         var viewRect = view.viewRect.GetWorldRect();

@@ -41,22 +41,36 @@ public static class TextMetrics
 
     public static float ScaleOf(Component c) => c.GetComponentInParent<Canvas>() is { } canvas ? canvas.rootCanvas.scaleFactor : 1f;
 
-    /// <summary>The lines of <paramref name="text"/> in a box <paramref name="width"/> canvas units wide, with the text's style.</summary>
-    public static List<(int start, int length)> Lines(string text, Text style, float width, float scale)
+    /// <summary>
+    /// The lines of <paramref name="text"/> in a box <paramref name="width"/> canvas units wide, with the text's
+    /// style. Kept on the text until something that changes them changes, so a layout of every frame measures
+    /// only what changed.
+    /// </summary>
+    public static IReadOnlyList<(int start, int length)> Lines(string text, Text style, float width, float scale)
     {
         var m = _measurer;
+        var key = new LineKey(text, width, style.fontSize, style.fontStyle, style.wrap, scale, m);
+        if (style._lines is { } cached && style._linesKey == key) return cached;
         var bold = IsBold(style);
         float size = style.fontSize;
-        return TextLayout.WrapSpans(text, width, s => m.Width(s, size, bold, scale), style.wrap);
+        var lines = TextLayout.WrapSpans(text, width, s => m.Width(s, size, bold, scale), style.wrap);
+        style._lines = lines;
+        style._linesKey = key;
+        return lines;
     }
+
+    internal readonly record struct LineKey(string Text, float Width, int FontSize, FontStyle Style, bool Wrap, float Scale, ITextMeasurer Measurer);
 
     /// <summary>Width of the widest line, unwrapped.</summary>
     public static float NaturalWidth(string text, Text style, float scale)
     {
-        var bold = IsBold(style);
+        var key = new LineKey(text, 0, style.fontSize, style.fontStyle, false, scale, _measurer);
+        if (style._naturalWidthKey == key) return style._naturalWidth;
         var widest = 0f;
         foreach (var (start, length) in TextLayout.WrapSpans(text, 0, _ => 0, wrap: false))
-            widest = MathF.Max(widest, _measurer.Width(text.Substring(start, length), style.fontSize, bold, scale));
+            widest = MathF.Max(widest, _measurer.Width(text.Substring(start, length), style.fontSize, IsBold(style), scale));
+        style._naturalWidthKey = key;
+        style._naturalWidth = widest;
         return widest;
     }
 

@@ -8,7 +8,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// One headless frame (a fixed step included) of a scene of 1000 moving objects, 100 with colliders, beside
-/// its floor: the same motion, trigger detection and enter/stay/exit delivery on plain arrays.
+/// its floor: the same motion, trigger detection and enter/stay/exit delivery (counted by a handler on each
+/// collider's object) on plain arrays.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmark
@@ -28,6 +29,15 @@ public class EngineFrameBenchmark
         }
     }
 
+    /// <summary>Counts the contacts of its object, as the floor counts them.</summary>
+    private sealed class Toucher : MonoBehaviour
+    {
+        public int Entered, Stayed, Exited;
+        protected override void OnTriggerEnter(Collider other) => Entered++;
+        protected override void OnTriggerStay(Collider other) => Stayed++;
+        protected override void OnTriggerExit(Collider other) => Exited++;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -44,6 +54,7 @@ public class EngineFrameBenchmark
                     var c = go.AddComponent<SphereCollider>();
                     c.radius = 0.6f;
                     c.isTrigger = i % 20 == 0;
+                    go.AddComponent<Toucher>();
                 }
             }
         });

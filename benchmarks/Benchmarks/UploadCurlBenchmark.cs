@@ -80,15 +80,20 @@ public static class UploadCurlBenchmark
         }
         var configPath = Path.Combine(root, "uploads.curl");
         File.WriteAllText(configPath, config.ToString());
-        // A check before timing: every upload of the chain is saved.
-        var check = Process.Start(new ProcessStartInfo("curl", ["-K", configPath, "-w", "%{response_code}\n"]) { RedirectStandardOutput = true })!;
-        var codes = check.StandardOutput.ReadToEnd();
-        check.WaitForExit();
-        if (check.ExitCode != 0 || server.GetCaseImages(long.Parse(formId, CultureInfo.InvariantCulture)).Count != FILES)
+        // A check before timing: every upload of the chain is saved. Further chains let the runtime finish compiling
+        // the hot paths, so the CPU figure is the steady state's.
+        for (var warm = 0; warm < 4; warm++)
         {
-            Console.Error.WriteLine($"the upload chain failed (curl exit {check.ExitCode}): {codes}");
-            return 1;
+            var check = Process.Start(new ProcessStartInfo("curl", ["-K", configPath, "-w", "%{response_code}\n"]) { RedirectStandardOutput = true })!;
+            var codes = check.StandardOutput.ReadToEnd();
+            check.WaitForExit();
+            if (check.ExitCode != 0 || server.GetCaseImages(long.Parse(formId, CultureInfo.InvariantCulture)).Count != FILES)
+            {
+                Console.Error.WriteLine($"the upload chain failed (curl exit {check.ExitCode}): {codes}");
+                return 1;
+            }
         }
+        Thread.Sleep(1000);
 
         var copies = Directory.CreateDirectory(Path.Combine(root, "copies")).FullName;
         var floor = $"sh -c 'for f in {files}/*.bin; do dd if=$f of={copies}/$(basename $f) bs=1M conv=fsync status=none; done'";

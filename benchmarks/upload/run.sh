@@ -38,7 +38,7 @@ for i in $(seq 1 "$runs"); do
   t0=$(now); queue_cmd; t1=$(now); curl_cmd; t2=$(now)
   q=$(echo "$t1 - $t0" | bc -l); c=$(echo "$t2 - $t1" | bc -l); r=$(echo "$q / $c" | bc -l)
   qs+=("$q"); cs+=("$c"); rs+=("$r")
-  printf 'run %d: queue %.3f s, curl %.3f s, ratio %.3f, %s\n' "$i" "$q" "$c" "$r" "$(grep LONGEST "$work/queue.out")"
+  printf 'run %d: queue %.3f s, curl %.3f s, ratio %.3f, %s\n' "$i" "$q" "$c" "$r" "$(tr '\n' ' ' <"$work/queue.out")"
 done
 median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 printf 'median: queue %.3f s, curl %.3f s, ratio %.3f\n' "$(median "${qs[@]}")" "$(median "${cs[@]}")" "$(median "${rs[@]}")"

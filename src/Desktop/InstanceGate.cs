@@ -8,7 +8,7 @@ namespace Desktop;
 /// </summary>
 public static class InstanceGate
 {
-    /// <summary>Exit code of a start that found the app already running on its data folder.</summary>
+    /// <summary>Exit code of a start without a link that found the app already running on its data folder (a start that handed its link over ends with 0).</summary>
     public const int AlreadyRunningExitCode = 6;
 
     /// <summary>The lock holder of this run, or null after the user was told (exit with <paramref name="exitCode"/>).</summary>
@@ -32,10 +32,17 @@ public static class InstanceGate
             var handed = SingleInstance.HandOff(dataFolder, link);
             if (handed == SingleInstance.HandOffResult.Delivered)
             {
-                tell.WriteLine(link == null
-                    ? $"Kutivex is already running with the data folder {dataFolder}."
-                    : $"Kutivex is already running with the data folder {dataFolder}; the link was handed to it.");
-                exitCode = AlreadyRunningExitCode;
+                if (link == null)
+                {
+                    tell.WriteLine($"Kutivex is already running with the data folder {dataFolder}.");
+                    exitCode = AlreadyRunningExitCode;
+                }
+                else
+                {
+                    // The start had one job, opening the link, and it is done: the desktop's link opener sees success.
+                    tell.WriteLine($"Kutivex is already running with the data folder {dataFolder}; the link was handed to it.");
+                    exitCode = 0;
+                }
                 return null;
             }
             // No answer: the running app may just have ended; try once more to become the running one.

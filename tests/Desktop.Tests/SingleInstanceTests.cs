@@ -34,11 +34,13 @@ public class SingleInstanceTests
     {
         private readonly Process _xvfb;
         private readonly StringBuilder _output = new();
+        private readonly DateTime _started;
         public string Data { get; }
 
         public RunningApp(string data, params string[] args)
         {
             Data = data;
+            _started = DateTime.Now.AddSeconds(-1);
             var psi = new ProcessStartInfo(StartupLauncher.FindXvfbRun()!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", AppDll, "--data-folder", data, "--api-url", "http://127.0.0.1:9/" }.Concat(args))
                 psi.ArgumentList.Add(a);
@@ -74,15 +76,34 @@ public class SingleInstanceTests
             var sw = Stopwatch.StartNew();
             while (!condition())
             {
-                Assert.False(_xvfb.HasExited, $"the app ended while waiting for {what}:\n{Output}\n{Log}");
+                Assert.False(_xvfb.HasExited && !condition(), $"the app ended while waiting for {what}:\n{Output}\n{Log}");
                 Assert.True(sw.Elapsed < Long, $"timed out waiting for {what}:\n{Output}\n{Log}");
                 Thread.Sleep(200);
             }
         }
 
+        public bool Exited => _xvfb.HasExited;
+
+        /// <summary>Kills the app when it still runs (a crash while its window opened counts as a kill as well).</summary>
+        public void Kill9IfRunning()
+        {
+            try
+            {
+                using var p = Process.GetProcessById(AppPid);
+                // Only the app this run started: an id of an ended process may have been given to another.
+                if (p.StartTime < _started) { _xvfb.WaitForExit(30_000); return; }
+            }
+            catch (ArgumentException) { _xvfb.WaitForExit(30_000); return; }
+            Kill9();
+        }
+
         public void Kill9()
         {
-            using var app = Process.GetProcessById(AppPid);
+            Process app;
+            try { app = Process.GetProcessById(AppPid); }
+            catch (ArgumentException) { throw new InvalidOperationException("the app ended before it was killed:\n" + Output + "\n" + Log); }
+            using var _ = app;
+            Assert.True(app.StartTime >= _started, "the lock names a process this test did not start");
             app.Kill(); // SIGKILL: nothing of the app runs after this
             app.WaitForExit(30_000);
             _xvfb.WaitForExit(30_000);
@@ -114,9 +135,10 @@ public class SingleInstanceTests
 
             var link = App.Main.RegistrationLink.SchemeLink("someone@mail.example.com", "ABCDEFGHJK23");
             var (code, output) = RunPlain("--data-folder", data, link);
-            Assert.True(code == InstanceGate.AlreadyRunningExitCode, $"exit {code}: {output}");
+            Assert.True(code == 0, $"exit {code}: {output}"); // the link was delivered: the opener sees success
             Assert.Contains("already running", output);
             first.WaitFor(() => first.Log.Contains("onDeeplink code/…"), "the handed-over link");
+            first.WaitFor(() => first.Log.Contains("DeeplinkRegCode: the code page is open"), "the code page of the running app");
             // The code of the link never reaches the log.
             Assert.DoesNotContain("ABCDEFGHJK23", first.Log);
 
@@ -130,5 +152,47 @@ public class SingleInstanceTests
         var next = StartupLauncher.Run(StartupLauncher.FindXvfbRun()!, AppDll,
             ["--data-folder", data, "--api-url", "http://127.0.0.1:9/", "--exit-when-scene", "SplashScene"], Long);
         Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}:\n{next.Output}");
+    }
+
+    /// <summary>Kill points of the lock proof; CI runs a few, the README's command the full count.</summary>
+    private static int KillCount => int.TryParse(Environment.GetEnvironmentVariable("KUTIVEX_INSTANCE_KILLS"), out var n) && n > 0 ? n : 3;
+
+    [XvfbFact]
+    public void An_app_killed_at_any_moment_never_leaves_its_data_folder_locked()
+    {
+        using var tmp = new TempFolder();
+        var data = Path.Combine(tmp.Path, "data");
+        var random = new Random(20261224);
+        int? stale = null; // the id the lock file holds from the last process that had the lock
+        for (var i = 0; i < KillCount; i++)
+        {
+            var delay = random.Next(0, 2500);
+            using (var app = new RunningApp(data))
+            {
+                // The lock file the killed app left holds its id until the new app takes the lock.
+                app.WaitFor(() => app.Exited || (File.Exists(Path.Combine(data, "kutivex.lock")) && TryPid(app) is { } pid && pid != stale), "the lock");
+                Thread.Sleep(delay);
+                app.Kill9IfRunning();
+            }
+            // The next start takes the lock (and then finds no display here) instead of calling the folder busy.
+            var (code, output) = RunPlain("--data-folder", data);
+            Assert.True(code == 4, $"kill {i + 1} after {delay} ms: exit {code}: {output}");
+            stale = ReadPid(data);
+        }
+    }
+
+    private static int? ReadPid(string data)
+    {
+        var psi = new ProcessStartInfo("cat") { UseShellExecute = false, RedirectStandardOutput = true, ArgumentList = { Path.Combine(data, "kutivex.lock") } };
+        using var cat = Process.Start(psi)!;
+        var text = cat.StandardOutput.ReadToEnd();
+        cat.WaitForExit();
+        return int.TryParse(text.Trim(), out var pid) ? pid : null;
+    }
+
+    private static int? TryPid(RunningApp app)
+    {
+        try { return app.AppPid; }
+        catch (FormatException) { return null; }
     }
 }

@@ -111,4 +111,44 @@ public class WindowLifecycleTests
         // Generous for a loaded machine, but far below the demo server's first start with its keys.
         Assert.True(closeToExit < TimeSpan.FromSeconds(20), $"closing took {closeToExit.TotalSeconds:F1} s");
     }
+
+    /// <summary>
+    /// A tap whose press and release reach the window together (as a touchpad tap or a scripted click does) lands
+    /// on the field under it. The window library alone keeps one button state per poll and would lose both.
+    /// </summary>
+    [XvfbServerFact]
+    public void AQuickTapFocusesTheFieldUnderIt()
+    {
+        using var tmp = new TempFolder();
+        var data = Path.Combine(tmp.Path, "data");
+        var log = Path.Combine(data, "logs", "kutivex.log");
+        var args = new[] { AppDll, "--data-folder", data, "--api-url", "http://127.0.0.1:9/" };
+        const string Email = "m_RegistrationField/m_EmailText";
+
+        // Where the e-mail field of a new device's login panel is.
+        var first = Path.Combine(tmp.Path, "first.json");
+        using (var display = VirtualDisplay.Start(StartupLauncher.FindXvfb()!))
+        {
+            var res = StartupLauncher.RunOn(display, "dotnet", args.Concat(new[] { "--exit-when-scene", "SplashScene", "--ui-dump", first }), Timeout);
+            Assert.True(res.ExitCode == 0, res.Output);
+        }
+        var field = Engine.UI.UiDump.FromJson(File.ReadAllText(first)).At(Email);
+        Assert.True(field is { focused: false }, "no unfocused e-mail field on the login panel");
+
+        var dump = Path.Combine(tmp.Path, "tapped.json");
+        string? problem = null;
+        using (var display = VirtualDisplay.Start(StartupLauncher.FindXvfb()!))
+        {
+            var res = StartupLauncher.RunOn(display, "dotnet", args.Concat(new[] { "--exit-after-frames", "200", "--ui-dump", dump }), Timeout, app =>
+            {
+                using var x = new X11Client(display.Name);
+                // The login panel is up once the user record could not be fetched.
+                if (WaitForWindow(x, app) == IntPtr.Zero || !WaitForLog(log, "v2/user/get", app)) { problem = "the login panel did not come up"; return; }
+                Thread.Sleep(500);
+                x.Tap((int)field!.centre.X, (int)field.centre.Y);
+            });
+            Assert.True(problem == null && res.ExitCode == 0, problem + "\n" + res.Output);
+        }
+        Assert.Equal(true, Engine.UI.UiDump.FromJson(File.ReadAllText(dump)).At(Email)?.focused);
+    }
 }

@@ -82,7 +82,10 @@ public class WindowSmokeTests
         Assert.Null(dump.At("LoginButton"));
         var banner = dump.At("m_InternetConnectionStatus");
         Assert.NotNull(banner);
-        Assert.InRange(banner!.y + banner.height, 800 - 80, 800);
+        // A 16:10 window: the banner at its bottom edge, nothing cut off or drawn over something else.
+        Assert.InRange(800 - (banner!.y + banner.height), 0, 30);
+        var problems = dump.LayoutProblems();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
         // The fixture's temporary data folder is gone with the run.
         var folder = System.Text.RegularExpressions.Regex.Match(res.Output, @"data folder (\S+kutivex-fixture-\w+)").Groups[1].Value;
         Assert.NotEqual("", folder);

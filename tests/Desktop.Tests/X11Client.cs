@@ -16,6 +16,11 @@ public sealed class X11Client : IDisposable
     [DllImport(Lib)] private static extern int XSendEvent(IntPtr d, IntPtr w, bool propagate, IntPtr mask, byte[] ev);
     [DllImport(Lib)] private static extern int XFlush(IntPtr d);
 
+    private const string Test = "libXtst.so.6";
+    [DllImport(Test)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
+    [DllImport(Test)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, bool press, ulong delay);
+    [DllImport(Lib)] private static extern int XSync(IntPtr d, bool discard);
+
     private readonly IntPtr _display;
 
     public X11Client(string display)
@@ -59,6 +64,17 @@ public sealed class X11Client : IDisposable
         BitConverter.TryWriteBytes(ev.AsSpan(48), 32); // format
         BitConverter.TryWriteBytes(ev.AsSpan(56), (long)XInternAtom(_display, "WM_DELETE_WINDOW", false));
         XSendEvent(_display, window, false, IntPtr.Zero, ev);
+        XFlush(_display);
+    }
+
+    /// <summary>Moves the pointer, then presses and releases the left button, all sent at once: a quick tap.</summary>
+    public void Tap(int x, int y)
+    {
+        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        XSync(_display, false);
+        Thread.Sleep(100); // the pointer is seen where it is before the button goes down
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        XTestFakeButtonEvent(_display, 1, false, 0);
         XFlush(_display);
     }
 

@@ -41,6 +41,26 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
     private static partial Regex CsrfField();
 
     [Fact]
+    public async Task Sent_mails_show_the_registration_code_with_its_app_link()
+    {
+        var device = TestClient.NewDevice();
+        var email = $"outbox-{Guid.NewGuid():N}@example.org";
+        var (_, sent) = await Client.PostSignedHeader("registerUserEmail", Client.Signed(new Dictionary<string, object?>
+        {
+            ["deviceID"] = device, ["email"] = email, ["project"] = "teledermatology", ["locale"] = "en",
+        }));
+        Assert.Equal("SUCCESS", (string?)sent!["status"]);
+        var code = fixture.Server.GetLatestMailedCode(email)!;
+
+        using var browser = await SignedIn();
+        var page = WebUtility.HtmlDecode(await browser.GetStringAsync("assessor/outbox"));
+        Assert.Contains(code, page);
+        var link = Regex.Match(page, @"kutivex://code/[A-Za-z0-9_-]+").Value;
+        Assert.Equal(App.Main.RegistrationLink.SchemeLink(email, code), link);
+        Assert.Equal((email, code), App.Main.RegistrationLink.Decode(link["kutivex://code/".Length..]));
+    }
+
+    [Fact]
     public async Task Pages_need_the_password_and_links_sign_in_once()
     {
         using var anonymous = Browser();

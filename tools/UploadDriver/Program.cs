@@ -19,7 +19,8 @@ using Kutivex.API;
 //
 //   UploadDriver run --data-folder D [--project wound|teledermatology] [--enqueue PATH]...
 //       loads the stored queue and sends until it is empty, printing "READY" once the queue runs and, at the end,
-//       "LONGEST_FRAME_MS n" (the longest frame of the loop while packages were sending); exit 0 when empty.
+//       "SENDING_MS n STARTUP_MS n" and "LONGEST_FRAME_MS n" (the longest frame's own work while packages were
+//       sending, waiting for answers left out); exit 0 when empty.
 //   UploadDriver login --data-folder D --email E        (password from KUTIVEX_LOGIN_PASSWORD) binds the device
 //   UploadDriver bench-prepare --data-folder D --images N --size BYTES --template NAME --curl-config FILE
 //       a package of N encrypted pictures whose key and form are already on the server, and the curl config that
@@ -39,7 +40,7 @@ static class Driver
         BuildSettings.Current = settings;
         using var host = new HeadlessHost(Path.GetFullPath(folder));
         Plugins.Register<ICredentialStore>(new FileCredentialStore(Path.Combine(host.DataFolder, "credentials")));
-        AppLog.ToConsole = false;
+        AppLog.ToConsole = Environment.GetEnvironmentVariable("UPLOAD_DRIVER_LOG") == "1";
         AppScenes.Register();
         new GameObject("API").AddComponent<API>();
         new GameObject("APIv2").AddComponent<APIv2>();
@@ -83,21 +84,29 @@ static class Driver
         if (!host.RunUntil(() => UploadManager.Instance && UploadManager.Instance!.loggedIn, 10)) { Console.Error.WriteLine("no upload manager"); return 3; }
         var m = UploadManager.Instance!;
         var started = Stopwatch.StartNew();
+        var beforeMs = (int)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.Out.WriteLine("READY");
         Console.Out.Flush();
         var longest = 0.0;
         var clock = new Stopwatch();
         // Real-time frames: the loop waits for answers in flight instead of spinning.
+        var rt = host.Runtime;
+        var frameClock = Stopwatch.StartNew();
+        var lastTick = 0.0;
         while (m.que.Count > 0)
         {
             if (m.isPaused && !m.RetriesByItself) m.StartUpload();
+            // Wait for an answer as a window would, then time the frame's own work only.
+            if (rt.PendingIo > 0) rt.WaitForPosted(TimeSpan.FromMilliseconds(10));
+            else Thread.Sleep(1);
+            var now = frameClock.Elapsed.TotalSeconds;
             clock.Restart();
-            host.RunFrames(1);
+            rt.Tick((float)(now - lastTick));
             longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
-            if (host.Runtime.PendingIo == 0) Thread.Sleep(2);
+            lastTick = now;
         }
         host.RunFrames(2);
-        Console.Out.WriteLine("READY_MS " + started.ElapsedMilliseconds + " TOTAL_MS " + Environment.TickCount64.ToString(CultureInfo.InvariantCulture));
+        Console.Out.WriteLine("SENDING_MS " + started.ElapsedMilliseconds + " STARTUP_MS " + beforeMs);
         Console.Out.WriteLine("LONGEST_FRAME_MS " + longest.ToString("0.0", CultureInfo.InvariantCulture));
         return 0;
     }

@@ -67,7 +67,8 @@ public sealed class ServerKeys : IDisposable
     {
         CreatePrivateDirectory(folder);
         // A key file half-written by a killed start never counts: only renamed files do.
-        foreach (var stale in Directory.EnumerateFiles(folder, "*.tmp")) File.Delete(stale);
+        foreach (var name in new[] { SECRETS_FILE, ENVELOPE_PRIVATE_FILE, ENVELOPE_PUBLIC_FILE, PGP_SECRET_FILE, PGP_PUBLIC_FILE })
+            foreach (var stale in Directory.EnumerateFiles(folder, name + ".*.tmp")) File.Delete(stale);
         var secretsPath = Path.Combine(folder, SECRETS_FILE);
         var secrets = File.Exists(secretsPath) ? JsonNode.Parse(File.ReadAllText(secretsPath))!.AsObject() : new JsonObject();
         var changed = false;

@@ -20,6 +20,9 @@ namespace App.Main
         /// <summary>Other pages of the panel, hidden when the code page opens.</summary>
         public GameObject[] otherPages = Array.Empty<GameObject>();
 
+        /// <summary>Raised when a link opened the code page (the panel shows its matching links).</summary>
+        public readonly UIEvent onOpened = new();
+
         public static DeeplinkRegCode? Current { get; private set; }
 
         protected override void Awake() => Current = this;
@@ -62,6 +65,8 @@ namespace App.Main
             LoginForm?.SetActive(false);
             EmailPage?.SetActive(false);
             foreach (var p in otherPages) p?.SetActive(false);
+            onOpened.Invoke();
+            AppLog._("DeeplinkRegCode: the code page is open");
             if (next) next!.onClick.Invoke();
         }
     }

@@ -19,6 +19,8 @@ namespace App.Main
         public readonly UIEvent onGetConfirmationCode = new();
         public readonly UIEvent<bool> onGotConfirmationCode = new();
         public string code = "";
+        /// <summary>Raised after the server deleted the registration.</summary>
+        public readonly UIEvent onDeregistered = new();
 
         /// <summary>The key of the message the last attempt showed.</summary>
         public string? OutcomeKey { get; private set; }
@@ -77,6 +79,7 @@ namespace App.Main
                 phase3?.SetActive(true);
                 // The element keeps key and fallback, so a later language change translates it again.
                 phase3message?.SetKey(key, fallback);
+                if (ok) onDeregistered.Invoke();
             });
         }
 

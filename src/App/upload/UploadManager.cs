@@ -203,6 +203,8 @@ namespace App.API
         private static string StorePaths(List<string> paths)
         {
             var json = RecordJson.Serialize(new QueListJson { data = paths.ToArray() });
+            // The same list again (a load that changed nothing) needs no second write to disk.
+            if (PlayerPrefs.HasKey(PrefKeys.QueueList) && PlayerPrefs.GetString(PrefKeys.QueueList, "") == json) return json;
             PlayerPrefs.SetString(PrefKeys.QueueList, json);
             PlayerPrefs.Save();
             return json;

@@ -58,30 +58,27 @@ public sealed class SceneDirector
         }
     }
 
-    /// <summary>Advances past every step that holds now; true when none is left.</summary>
+    /// <summary>Polls the current step; true when none is left. One step a frame, so what a step did (a click,
+    /// typing) has shown before the next one looks.</summary>
     private bool RunSteps()
     {
-        while (true)
+        if (_current == null)
         {
-            if (_current == null)
+            if (!_steps!.MoveNext())
             {
-                if (!_steps!.MoveNext())
-                {
-                    _stepsDone = true;
-                    return true;
-                }
-                _current = _steps.Current;
-                _stepClock.Restart();
+                _stepsDone = true;
+                return true;
             }
-            if (!_current.Done())
-            {
-                if (_stepClock.Elapsed > _current.Timeout)
-                    Failure = $"Fixture {Fixture!.Name}: {_current.What} did not happen within {_current.Timeout.TotalSeconds:F0} s";
-                return false;
-            }
+            _current = _steps.Current;
+            _stepClock.Restart();
+        }
+        if (_current.Done())
+        {
             _current = null;
-            // One step a frame: what a step did (a click, typing) shows before the next one looks.
             return false;
         }
+        if (_stepClock.Elapsed > _current.Timeout)
+            Failure = $"Fixture {Fixture!.Name}: {_current.What} did not happen within {_current.Timeout.TotalSeconds:F0} s";
+        return false;
     }
 }

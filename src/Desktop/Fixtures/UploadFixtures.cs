@@ -122,7 +122,7 @@ public sealed class PausedAfterFaultFixture() : UploadFixture("upload-panel-paus
 }
 
 /// <summary>The resend dialog over the start screen, with examination data an older version stored.</summary>
-public sealed class ResendDialogFixture(string name, string shows, bool send) : UploadFixture(name, shows, DemoData.WOUND)
+public sealed class ResendDialogFixture(string name, string shows, ResendDialogFixture.Stage stage) : UploadFixture(name, shows, DemoData.WOUND)
 {
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
@@ -138,11 +138,15 @@ public sealed class ResendDialogFixture(string name, string shows, bool send) : 
             return true;
         });
         yield return new("the question", () => app.CanUse("ResendDialog/Question/YesButton"));
-        if (!send) yield break;
+        if (stage == Stage.Question) yield break;
         yield return new("pressing yes", () => app.Click("ResendDialog/Question/YesButton"));
+        yield return new("the patient choice", () => app.CanUse("ResendDialog/PatientPage/SendButton"));
+        if (stage == Stage.Patient) yield break;
         yield return new("pressing send", () => app.Click("ResendDialog/PatientPage/SendButton"));
         yield return new("the result", () => app.CanUse("ResendDialog/CloseButton"));
     }
+
+    public enum Stage { Question, Patient, Sent }
 
     /// <summary>"offline/0" as the older version left it: its form and two pictures as stored strings.</summary>
     private static void WriteStoredExamination()
@@ -160,5 +164,57 @@ public sealed class ResendDialogFixture(string name, string shows, bool send) : 
             w.Write((byte)6); w.Write(1); w.Write(Convert.ToBase64String(tex.EncodeToJPG(85)));
             w.Write((byte)11);
         }
+    }
+}
+
+/// <summary>
+/// 41 photographs of 3 MiB sent through the queue while the window draws the panel: every frame's length (from one
+/// frame to the next, drawing and waiting included) is taken while the package sends, and the longest is logged as
+/// "Upload frames: longest N ms over M frames, sent in T s".
+/// </summary>
+public sealed class UploadFrameTimingFixture() : UploadFixture("upload-frame-timing",
+    "teledermatology.plus@demo.kutivex sends 41 photographs of 3 MiB: the longest frame while uploading is logged", DemoData.TELEDERMATOLOGY_PLUS)
+{
+    public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
+    {
+        foreach (var step in LoggedInWithManager(app)) yield return step;
+        string? folder = null;
+        yield return new("a package of 41 photographs", () =>
+        {
+            folder = Path.Combine(Platform.PersistentDataPath, KeyGenerator.GetUniqueKey(15));
+            Directory.CreateDirectory(Path.Combine(folder, DirToUpload.IMAGES_DIR));
+            var key = AES256CBCKey.GetNew(Path.Combine(folder, DirToUpload.IV_FILENAME));
+            key.SaveForUpload(Path.Combine(folder, DirToUpload.KEY_FILENAME));
+            File.WriteAllText(Path.Combine(folder, DirToUpload.FORM_FILENAME),
+                key.Encrypt("{\"mode\":\"DEV\",\"patient_name\":\"Frame Timing\",\"examination_type\":\"dermatology\"}", null, null) + "\n");
+            for (var i = 0; i < 41; i++)
+            {
+                var jpeg = RandomNumberGenerator.GetBytes(3 << 20);
+                jpeg[0] = 0xFF; jpeg[1] = 0xD8; jpeg[^2] = 0xFF; jpeg[^1] = 0xD9;
+                key.EncryptToFile(jpeg, Path.Combine(folder, DirToUpload.IMAGES_DIR, i.ToString("D3") + KeyGenerator.GetUniqueKey(15) + ".txt"));
+            }
+            return true;
+        }) { Timeout = TimeSpan.FromMinutes(2) };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        var longest = 0.0;
+        var frames = 0;
+        yield return new("queueing it", () =>
+        {
+            UploadManager.Enqueue(folder! + "/");
+            clock.Restart();
+            return true;
+        });
+        yield return new("the package sent while the window draws", () =>
+        {
+            var now = clock.Elapsed;
+            longest = Math.Max(longest, (now - last).TotalMilliseconds);
+            last = now;
+            frames++;
+            if (Directory.Exists(folder!)) return false;
+            App.Helpers.AppLog.Log(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
+            Console.Out.WriteLine(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
+            return true;
+        }) { Timeout = TimeSpan.FromMinutes(3) };
     }
 }

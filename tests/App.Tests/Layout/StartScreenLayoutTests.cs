@@ -76,6 +76,53 @@ public sealed class StartScreenLayoutTests
         }
     }
 
+    [Fact]
+    public void FollowsAResizeOfTheWindow()
+    {
+        using var app = new AppHost();
+        SceneManager.LoadScene(AppScenes.Splash);
+        app.Host.RunFrames(3);
+        var logic = SplashLogic.ActiveInstance!;
+        logic.StopAllCoroutines();
+        Show(logic, "choices and earlier examinations");
+        app.Host.RunFrames(2);
+        foreach (var (w, h) in new[] { (800, 600), (2560, 1080), (1280, 800) })
+        {
+            Screen.SetSize(w, h);
+            app.Host.RunFrames(1);
+            var dump = UiDump.Capture();
+            var problems = dump.LayoutProblems();
+            Assert.True(problems.Count == 0, $"at {w}x{h}: " + string.Join("\n", problems));
+            AssertCentred(dump.At("Header/Title")!, w);
+            var version = dump.At("Splash/Version")!;
+            Assert.InRange(w - (version.x + version.width), 0, 40);
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1200)]
+    public void TheCaptureScreenHoldsAtEveryWindowShape(int width, int height)
+    {
+        using var app = new AppHost();
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene(FlowScenes.MainScene);
+        SceneManager.LoadScene(UploadQueueScreen.WOUND_SCENE, LoadSceneMode.Additive);
+        app.Host.RunFrames(3);
+
+        var dump = UiDump.Capture();
+
+        var problems = dump.LayoutProblems();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        AssertCentred(dump.At("SceneName")!, width);
+        AssertCentred(dump.At("BackButton")!, width);
+        var indicator = dump.At("UploadIndicator")!;
+        var k = Canvas.RootCanvasesInDrawOrder()[0].scaleFactor;
+        Assert.InRange(height - (indicator.y + indicator.height), 24 * k - 2, 24 * k + 2);
+    }
+
     private static void Show(SplashLogic logic, string state)
     {
         // Once signed in (or offline) the upload indicator is on top of every screen.

@@ -116,6 +116,7 @@ public sealed class SettingsTests : SplashTestBase
         PlayerPrefs.SetString(PrefKeys.ApiUrl, "https://test.kutivex.example/");
         OpenSplash();
         Assert.Equal(Settings.APIURL_DEFAULT, Settings.ApiUrl);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.ApiUrl)); // the address follows the build's setting again
         Assert.False(Settings.devMode);
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 1));
         // The start screen asked the real server, which does not know this device, not the test one.
@@ -216,6 +217,9 @@ public sealed class SettingsTests : SplashTestBase
                 TypeAndDelete(d, mailed);
                 Assert.Equal("DEREGISTRATION_EXECUTED_MESSAGE", d.OutcomeKey);
                 Assert.False(Server.Server.UserExists(email));
+                // The message is read, then the panels close and the start screen finds the device unknown.
+                Assert.True(Host.RunUntil(() => !Shown(Element("SettingsPanel")) && Shown(Logic.m_RegistrationField), 30));
+                Assert.False(d.gameObject.activeSelf);
                 break;
             case "mismatch":
                 TypeAndDelete(d, mailed == "000000" ? "111111" : "000000");
@@ -261,5 +265,43 @@ public sealed class SettingsTests : SplashTestBase
         Assert.Equal(APIv2.LoggedInUser!.has_ever_paid, Shown(d.paymentHistoryWarning));
         Assert.Equal(APIv2.LoggedInUser.has_ever_uploaded_a_case, Shown(d.caseDataWarning));
         Assert.True(Shown(d.paymentHistoryWarning));
+    }
+
+    [Fact]
+    public void A_language_choice_starts_the_app_again_in_that_language()
+    {
+        OpenSplash();
+        var before = Logic;
+        Screen.SelectLanguage("English");
+        Assert.True(Host.RunUntil(() => SplashLogic.ActiveInstance is { } s && s != before, 30), "the start screen did not come back");
+        Assert.Equal("English", LocalizationManager.CurrentLanguage);
+        Host.RunFrames(3);
+        Assert.Equal("Settings", Find("SettingsButton").GetComponentInChildren<Text>(true)!.text);
+    }
+
+    private sealed class Follower : GotUserDataHelper
+    {
+        public readonly List<string?> Seen = new();
+        public override void GotUserData(GetUserResponseData LoggedInUser) => Seen.Add(LoggedInUser.project);
+    }
+
+    [Fact]
+    public void User_record_followers_get_the_record_held_and_every_new_one_until_they_are_gone()
+    {
+        Login(DemoData.WOUND);
+        var follower = new GameObject("Follower").AddComponent<Follower>();
+        Host.RunFrames(1);
+        Assert.NotEmpty(follower.Seen);
+        Assert.All(follower.Seen, n => Assert.Equal(APIv2.LoggedInUser!.project, n));
+
+        var seen = follower.Seen.Count;
+        Call<bool>(cb => APIv2.GetUserData((ok, _, _) => cb(ok)));
+        Assert.True(follower.Seen.Count > seen, "a new record was not handed on");
+
+        EngineObject.Destroy(follower.gameObject);
+        Host.RunFrames(1);
+        seen = follower.Seen.Count;
+        Call<bool>(cb => APIv2.GetUserData((ok, _, _) => cb(ok)));
+        Assert.Equal(seen, follower.Seen.Count);
     }
 }

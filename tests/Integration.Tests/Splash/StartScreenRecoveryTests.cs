@@ -78,7 +78,9 @@ public sealed class StartScreenRecoveryTests : SplashTestBase
     public void A_late_answer_after_the_offline_wait_still_logs_the_user_in()
     {
         Login(DemoData.WOUND);
-        Server.AddFault("v2/user/get", "hang", count: 1, seconds: 4);
+        // The answer comes after the offline wait but well within the request's own timeout.
+        API.RequestTimeoutSeconds = 15;
+        Server.AddFault("v2/user/get", "hang", count: 1, seconds: 2);
         var logic = OpenSplash(l => l.offlineAfterSeconds = 0.5f);
         WaitForStatus(logic.LOGGED_IN_OFFLINE);
         WaitForStatus(logic.LOGGED_IN, 30);

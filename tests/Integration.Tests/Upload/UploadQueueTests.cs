@@ -1,6 +1,7 @@
 using App.API;
 using App.Helpers;
 using App.Main;
+using Engine;
 using Engine.Storage;
 using ReferenceServer.Data;
 
@@ -78,6 +79,8 @@ public class UploadQueueTests : UploadTestBase
         Assert.Equal(LocalizationManager.Get("UPLOAD_ERROR_PAUSED", ""), item.Title);
         Assert.True(kept.Contains('.') ? p.Has(kept) : p.Count(kept) > 0, kept + " must stay after the failure");
         if (imagesStored > 0) Assert.Equal(imagesStored, CaseOf(name).ImageCount);
+        // Until the server has the patient (its step comes before the documents), the device keeps it as an offline patient.
+        Assert.Equal(call != "uploadPatientDocument", App.API.PatientList.GetOfflinePatientList().Any(x => x.UID == "uid" + call));
 
         // The app is closed and started again: the stored queue and pause come back; the user starts it.
         Restart();
@@ -205,6 +208,20 @@ public class UploadQueueTests : UploadTestBase
     }
 
     [Fact]
+    public void A_package_whose_removal_was_cut_short_finishes_and_goes()
+    {
+        Login(DemoData.WOUND);
+        LoadManager();
+        // What a kill in the middle of removing a finished folder leaves: no IV, only some id files.
+        var p = PackageWriter.Create(withKey: false).Without(DirToUpload.IV_FILENAME).WithText(DirToUpload.FORM_ID_FILENAME, "12");
+        Directory.CreateDirectory(Path.Combine(p.Folder, DirToUpload.IMAGES_DIR));
+        Manager.AddToQue(p.Path);
+        Assert.True(RunUntilEmpty(30));
+        Assert.False(p.Exists);
+        Assert.Empty(StoredQueue());
+    }
+
+    [Fact]
     public void A_form_without_photographs_is_sent_and_an_answers_only_package_gets_its_placeholders()
     {
         Login(DemoData.WOUND);
@@ -287,6 +304,26 @@ public class UploadQueueTests : UploadTestBase
         Manager.ui!.OnUploadPause();
         Assert.True(Manager.isPaused);
         Assert.True(Host.RunUntil(() => !Manager.isPaused, UploadManager.START_RETRY_INTERVAL + 2));
+    }
+
+    [Fact]
+    public void A_project_change_replaces_the_manager_which_starts_again_from_the_stored_queue()
+    {
+        Login(DemoData.WOUND);
+        PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
+        LoadManager();
+        var wound = Manager;
+        var p = PackageWriter.Create().WithForm("Project Change").WithImages(1);
+        Manager.AddToQue(p.Path);
+        Assert.True(wound.isPaused);
+
+        LoadManager(teledermatology: true);
+        Assert.NotSame(wound, Manager);
+        Assert.False(wound);
+        Assert.True(Host.RunUntil(() => !SceneManager.IsLoaded(UploadQueueScreen.WOUND_SCENE), 5));
+        // The teledermatology queue starts by itself, from the stored list.
+        Assert.True(RunUntilEmpty());
+        Assert.Equal(1, CaseOf("Project Change").ImageCount);
     }
 
     [Fact]

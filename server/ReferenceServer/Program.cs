@@ -13,8 +13,8 @@ public static class Program
           --fault-token TEXT         token that unlocks fault injection (otherwise generated and stored)
           --minimum-app-version V    older apps get OBSOLETE_VERSION, default 0.0.0
           --no-demo-data             do not seed demo accounts into a new database
-          --sign-in-failures N       failed sign-ins of one account before each further one locks it, default 5
-          --sign-in-address-failures N  failed sign-ins from one address before it locks, default 20
+          --sign-in-failures N       failed sign-ins that lock an account, default 5
+          --sign-in-address-failures N  failed sign-ins that lock an address, default 20
           --sign-in-delay SECONDS    first lock, doubling with each further failure up to 15 minutes, default 1
           --quiet                    no request log
         """;
@@ -39,8 +39,8 @@ public static class Program
                     case "--fault-token": options.FaultToken = Value(); break;
                     case "--minimum-app-version": options.MinimumAppVersion = Value(); break;
                     case "--no-demo-data": options.SeedDemoData = false; break;
-                    case "--sign-in-failures": options.SignInFreeFailuresPerAccount = Positive(Value()); break;
-                    case "--sign-in-address-failures": options.SignInFreeFailuresPerAddress = Positive(Value()); break;
+                    case "--sign-in-failures": options.SignInFailuresPerAccount = Positive(Value()); break;
+                    case "--sign-in-address-failures": options.SignInFailuresPerAddress = Positive(Value()); break;
                     case "--sign-in-delay": options.SignInFirstDelay = TimeSpan.FromSeconds(double.Parse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture)); break;
                     case "--quiet": options.Quiet = true; break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;

@@ -19,11 +19,11 @@ public sealed class ServerOptions
     public bool Quiet { get; set; } = true;
     /// <summary>Seed the demo accounts, countries and institutions into a new database.</summary>
     public bool SeedDemoData { get; set; } = true;
-    /// <summary>Failed sign-ins of one account (app login or assessor pages) before each further one locks it for a while.</summary>
-    public int SignInFreeFailuresPerAccount { get; set; } = 5;
-    /// <summary>Failed sign-ins from one address, whatever the account, before each further one locks the address.</summary>
-    public int SignInFreeFailuresPerAddress { get; set; } = 20;
-    /// <summary>The first lock after the free failures; it doubles with every further failure.</summary>
+    /// <summary>Failed sign-ins of one account (app login or assessor pages) that lock it; each further failure doubles the lock.</summary>
+    public int SignInFailuresPerAccount { get; set; } = 5;
+    /// <summary>Failed sign-ins from one address, whatever the account, that lock the address.</summary>
+    public int SignInFailuresPerAddress { get; set; } = 20;
+    /// <summary>The first lock; it doubles with every further failure.</summary>
     public TimeSpan SignInFirstDelay { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>The longest lock.</summary>
     public TimeSpan SignInMaxDelay { get; set; } = TimeSpan.FromMinutes(15);

@@ -259,6 +259,8 @@ public sealed class InputRouter
             HoveredOption = list.OptionAt(p);
             if (HoveredOption >= 0) list.highlightedIndex = HoveredOption;
         }
+        // A multi-line field under the pointer scrolls its own text first; at its end the view around it scrolls.
+        else if (EventSystem.Raycast<InputField>(p) is { multiLine: true } field && field.ScrollText(f.Wheel)) { }
         else if (ScrollRectAt(p) is { } scroll) scroll.Scroll(f.Wheel);
     }
 

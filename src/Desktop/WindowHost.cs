@@ -93,9 +93,11 @@ public sealed class WindowHost : IDisposable
         // the window library's input hooks run while the library opens the window; nothing here draws.
         var hooks = Task.Run(GlfwHooks.Locate);
         var warmed = Task.Run(WarmDrawingCode);
+        _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
         if (_early != null)
         {
             var prepared = PrepareFirstScene(runtime);
+            _fonts.Prewarm(TextSizesOnScreen());
             _early.WaitSettled();
             if (_early.Failure is { } failure)
             {
@@ -120,16 +122,13 @@ public sealed class WindowHost : IDisposable
         AppLog.Log($"Window open: {WindowSetup.Renderer ?? "unknown renderer"}{(software ? ", software GL, no multisampling" : "")}");
         GlfwHooks.Install(hooks, _sampler);
         _sampler.ButtonsQueued = GlfwHooks.MouseButtonsQueued;
-        // The demo server starts in the background; the app's requests wait for it, the start screen does not.
-        _demo?.Start();
         Raylib.SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close".
         // The host paces frames itself, polling input while it waits (see Pace).
         Raylib.SetTargetFPS(0);
-        _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
         _textures = new TextureCache();
         _scene = new SceneRenderer(_textures);
-        _ui = new UiRenderer(_fonts, _textures);
+        _ui = new UiRenderer(Fonts, _textures);
         _input = new InputRouter { CaretIndexAt = _ui.CaretIndexAt, CaretIndexOnLine = _ui.CaretIndexOnLine };
         if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -183,12 +182,15 @@ public sealed class WindowHost : IDisposable
                     if (captured || _drawnFrames % 120 == 0) Screenshots.RemoveLibraryCaptures(_folders.Screenshots);
                     LogFirstDrawnStartScreen();
                     // The task-bar mark waits for the first frame: nobody sees it before.
-                    if (_drawnFrames == 1) SetWindowIcon(_fonts);
+                    if (_drawnFrames == 1) SetWindowIcon(Fonts);
                 }
                 else Raylib.PollInputEvents();
+                // The demo server starts in the background once the start screen is up, so its own start-up does not
+                // compete with the first frame; the app's requests wait for it, the start screen does not.
+                if (_drawnFrames >= 1 || _frame >= 2) _demo?.Start();
                 _sampler.Sample();
                 _textures.EndFrame();
-                _fonts.EndFrame();
+                Fonts.EndFrame();
                 _frame++;
                 if (done) break;
                 Pace(clock, now, _redraw.Busy(now) || toast);
@@ -331,6 +333,17 @@ public sealed class WindowHost : IDisposable
                 try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
                 catch (Exception e) when (e is ArgumentException or BadImageFormatException or InvalidOperationException or NotSupportedException) { }
             }
+    }
+
+    /// <summary>The font sizes the texts on screen are drawn at (before any shrinking to fit), for rasterising ahead.</summary>
+    private static IEnumerable<(bool bold, float size)> TextSizesOnScreen()
+    {
+        var sizes = new HashSet<(bool, float)>();
+        foreach (var canvas in Canvas.RootCanvasesInDrawOrder())
+            foreach (var t in canvas.GetComponentsInChildren<Text>())
+                if (t.isActiveAndEnabled && t.text.Length > 0)
+                    sizes.Add((t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic, t.fontSize * canvas.scaleFactor));
+        return sizes;
     }
 
     /// <summary>Frames the engine may run before the window is open, to bring the start screen in.</summary>

@@ -183,11 +183,11 @@ public class LayoutTests
     [InlineData("short", 100, new[] { "short" })]
     [InlineData("", 5, new[] { "" })]
     public void WrapsAtWordsAndSplitsLongWords(string text, float width, string[] expected) =>
-        Assert.Equal(expected, TextLayout.Wrap(text, width, Len));
+        Assert.Equal(expected, Engine.UI.TextLayout.Wrap(text, width, Len));
 
     [Fact]
     public void NoWrapKeepsLinesWhole() =>
-        Assert.Equal(new[] { "a very long line", "x" }, TextLayout.Wrap("a very long line\r\nx", 3, Len, wrap: false));
+        Assert.Equal(new[] { "a very long line", "x" }, Engine.UI.TextLayout.Wrap("a very long line\r\nx", 3, Len, wrap: false));
 }
 
 [CollectionDefinition("engine state", DisableParallelization = true)]

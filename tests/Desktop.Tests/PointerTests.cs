@@ -113,6 +113,28 @@ public sealed class PointerTests : IDisposable
         Click(1700, 900); // empty space: focus leaves the field
         Assert.False(f.isFocused);
     }
+
+    [Fact]
+    public void WheelOverATallNoteScrollsItsTextFirstThenTheFormAroundIt()
+    {
+        var view = Factory.ScrollView(_canvas, "form").At(100, 100, 600, 400);
+        var note = Factory.InputField(view.content!, "note");
+        note.lineType = LineType.MultiLineNewline;
+        note.Rect().sizeDelta = new Vector2(0, 150);
+        note.text = string.Join("\n", Enumerable.Range(1, 12).Select(i => "line " + i));
+        Factory.Rect(view.content!, "below").sizeDelta = new Vector2(0, 600);
+        _host.RunFrames(1);
+        var wheelDown = new PointerFrame(new Vector2(300, 150), false, false, false, -1);
+
+        _input.Pointer(wheelDown);
+        Assert.True(note.textScroll > 0);
+        Assert.Equal(0, view.scrollOffset.Y);
+        for (var i = 0; i < 20 && note.textScroll < note.maxTextScroll; i++) _input.Pointer(wheelDown);
+        // At the end of the note's text the wheel moves the form.
+        _input.Pointer(wheelDown);
+        Assert.Equal(view.scrollSensitivity, view.scrollOffset.Y, 1);
+        Assert.Equal(note.maxTextScroll, note.textScroll, 1);
+    }
 }
 
 [Collection("engine state")]

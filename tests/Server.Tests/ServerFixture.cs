@@ -16,7 +16,7 @@ public sealed class ServerFixture : IAsyncLifetime
         Server = await EmbeddedServer.StartAsync(new ServerOptions
         {
             DataFolder = Folder, PgpKeyBits = 2048, MinimumAppVersion = MINIMUM_VERSION,
-            SignInFreeFailuresPerAccount = 1000, SignInFreeFailuresPerAddress = 1000,
+            SignInFailuresPerAccount = 1000, SignInFailuresPerAddress = 1000,
         });
         Client = await TestClient.CreateAsync(Server);
     }

@@ -21,12 +21,12 @@ public sealed class SignInLimitTests : IAsyncLifetime
     private EmbeddedServer _server = null!;
     private TestClient _client = null!;
 
-    // Three free failures per account, six per address; the first lock is ten seconds and doubles.
+    // Three failures lock an account, six an address; the first lock is ten seconds and doubles.
     public async Task InitializeAsync()
     {
         _server = await EmbeddedServer.StartAsync(new ServerOptions
         {
-            DataFolder = _folder, PgpKeyBits = 1024, Clock = _clock, SignInFreeFailuresPerAccount = 3, SignInFreeFailuresPerAddress = 6,
+            DataFolder = _folder, PgpKeyBits = 1024, Clock = _clock, SignInFailuresPerAccount = 3, SignInFailuresPerAddress = 6,
             SignInFirstDelay = TimeSpan.FromSeconds(10), SignInMaxDelay = TimeSpan.FromHours(1),
         });
         _client = await TestClient.CreateAsync(_server);

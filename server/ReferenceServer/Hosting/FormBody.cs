@@ -32,6 +32,8 @@ public sealed class FormBody : IDisposable
 {
     /// <summary>Longest text of one field (an encrypted questionnaire travels as a field).</summary>
     public const int MAX_FIELD_BYTES = 16 * 1024 * 1024;
+    /// <summary>All field texts of one form together: what a form may hold in memory.</summary>
+    public const int MAX_FIELDS_BYTES = 32 * 1024 * 1024;
     public const int MAX_PARTS = 64;
     private const int MAX_FILES = 4;
     private const int READ_BUFFER = 256 * 1024;
@@ -79,6 +81,9 @@ public sealed class FormBody : IDisposable
 
     private async Task ReadUrlEncoded(HttpContext http)
     {
+        // All of such a form is held in memory: its body may be no longer than the fields allowed together.
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MAX_FIELDS_BYTES;
         using var reader = new FormReader(http.Request.Body, Encoding.UTF8)
         {
             ValueLengthLimit = MAX_FIELD_BYTES, ValueCountLimit = MAX_PARTS, KeyLengthLimit = 1024,
@@ -94,6 +99,7 @@ public sealed class FormBody : IDisposable
         // A large read buffer: the part bodies then arrive in large pieces, each written with one system call.
         var reader = new MultipartReader(boundary, http.Request.Body, READ_BUFFER) { HeadersLengthLimit = 16 * 1024, HeadersCountLimit = 16 };
         var parts = 0;
+        long fieldBytes = 0;
         var ct = http.RequestAborted;
         while (await reader.ReadNextSectionAsync(ct) is { } section)
         {
@@ -112,6 +118,8 @@ public sealed class FormBody : IDisposable
             else
             {
                 var text = await ReadField(section.Body, ct);
+                fieldBytes += text.Length;
+                if (fieldBytes > MAX_FIELDS_BYTES) throw new FormBodyException($"the fields of the form are longer than {MAX_FIELDS_BYTES} bytes together");
                 _fields.TryAdd(field, text);
             }
         }

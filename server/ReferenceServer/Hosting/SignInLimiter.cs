@@ -1,8 +1,8 @@
 namespace ReferenceServer.Hosting;
 
 /// <summary>
-/// Limits password guesses per account and per address. After the free failures each further failure locks
-/// the account (or address) for a delay that doubles, up to a maximum; while locked every sign-in is refused,
+/// Limits password guesses per account and per address. The failure that reaches the limit locks the account
+/// (or address) for the first delay, and each further failure locks it for twice as long, up to a maximum; while locked every sign-in is refused,
 /// the right password too. A success clears the account's count but not the address's, so one known account
 /// cannot be used to go on guessing others from the same address. Counts are forgotten after a quiet day.
 /// </summary>
@@ -41,7 +41,7 @@ public sealed class SignInLimiter(ServerOptions options)
             var a = Get(accountKey, now);
             var b = addressKey is null ? null : Get(addressKey, now);
             wait = TimeSpan.Zero;
-            foreach (var (e, free) in new[] { (a, options.SignInFreeFailuresPerAccount), (b, options.SignInFreeFailuresPerAddress) })
+            foreach (var (e, free) in new[] { (a, options.SignInFailuresPerAccount), (b, options.SignInFailuresPerAddress) })
             {
                 if (e is null) continue;
                 if (e.Until > now) wait = Max(wait, e.Until - now);
@@ -60,8 +60,8 @@ public sealed class SignInLimiter(ServerOptions options)
         var now = Clock.GetUtcNow();
         lock (_lock)
         {
-            Finish(Get(attempt.AccountKey, now), succeeded, clear: true, options.SignInFreeFailuresPerAccount, now);
-            if (attempt.AddressKey is not null) Finish(Get(attempt.AddressKey, now), succeeded, clear: false, options.SignInFreeFailuresPerAddress, now);
+            Finish(Get(attempt.AccountKey, now), succeeded, clear: true, options.SignInFailuresPerAccount, now);
+            if (attempt.AddressKey is not null) Finish(Get(attempt.AddressKey, now), succeeded, clear: false, options.SignInFailuresPerAddress, now);
         }
     }
 

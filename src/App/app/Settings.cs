@@ -41,9 +41,13 @@ public partial class Settings
 
     public static void SetApiServer(string url) => SetApiURL(url);
 
+    /// <summary>
+    /// Back to the build's address: the stored choice goes, so the address follows the setting (the built-in
+    /// demo server has a new port on every run) instead of a copy of it.
+    /// </summary>
     public static void SetDefaultApi()
     {
-        SetApiURL(APIURL_DEFAULT);
+        PlayerPrefs.DeleteKey(APIURL_PREF);
         ShowApiAddress(APIURL_DEFAULT);
     }
 

@@ -73,7 +73,12 @@ namespace App.Main
             {
                 var form = DeeplinkRegCode.Current;
                 if (form) form!.SetEncodedData(parts[1]);
-                else PendingRegistration = parts[1];
+                else
+                {
+                    // Another screen is open (an examination, say): the link waits for the start screen.
+                    PendingRegistration = parts[1];
+                    Platform.ShowToast(LocalizationManager.Get("REG_LINK_WAITS", "The registration link opens when you are back on the start screen."), ToastLength.Long);
+                }
                 return;
             }
             AppLog._("deeplink ignored: " + (parts.Length == 0 ? "no parts" : "unknown part " + Printable(parts[0])));

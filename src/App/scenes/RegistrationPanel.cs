@@ -139,7 +139,9 @@ public static class RegistrationPanel
         singleLinkRef = singleLink;
         stepsLinkRef = stepsLink;
         Link(footer, "PrivacyLink", "REG_PRIVACY", "Privacy notice", helper.OpenGPDRUrl).At(370, 0, 340, 70);
-        Button(footer, "CloseButton", "SPLASH_CLOSE", "Close", Close, AppTheme.TextMuted).At(CardW - 300, 0, 260, 70);
+        var close = Button(footer, "CloseButton", "SPLASH_CLOSE", "Close", Close, AppTheme.TextMuted).At(CardW - 300, 0, 260, 70);
+        // The back key (Escape) closes the panel as its close button does, back to the login panel.
+        reg.AddComponent<BackButton>().button = close;
         Link(codePage, "BackLink", "REG_BACK", "Use another e-mail address", () => Show(emailPage.gameObject)).At(100, 340, 800, 60);
 
         var deeplink = holder.gameObject.AddComponent<DeeplinkRegCode>();

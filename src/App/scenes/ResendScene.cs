@@ -40,6 +40,7 @@ public static class ResendScene
             .Localize("RESEND_PATIENT", "Patient of the stored examination");
         var dropdown = Factory.Dropdown(patientPage, "PatientDropdown").At(50, 200, 1000, 80);
         ButtonAt(patientPage, "SendButton", "RESEND_SEND", "Send", AppTheme.Primary, 50, 480, logic.StartUpload);
+        ButtonAt(patientPage, "NoButton", "RESEND_NO", "Not now", AppTheme.TextMuted, 580, 480, logic.No);
         patientPage.gameObject.SetActive(false);
 
         // Sending.

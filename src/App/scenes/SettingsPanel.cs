@@ -118,7 +118,8 @@ public static class SettingsPanel
 
         var footer = Factory.Rect(card, "Footer").At(0, CardH - 110, CardW, 90);
         var deleteButton = Button(footer, "DeleteRegistrationButton", "SETTINGS_DELETE_REGISTRATION", "Delete my registration", null, AppTheme.Error).At(60, 0, 420, 84);
-        Button(footer, "CloseButton", "SPLASH_CLOSE", "Close", () => root.SetActive(false), AppTheme.TextMuted).At(CardW - 360, 0, 300, 84);
+        var close = Button(footer, "CloseButton", "SPLASH_CLOSE", "Close", () => root.SetActive(false), AppTheme.TextMuted).At(CardW - 360, 0, 300, 84);
+        root.AddComponent<BackButton>().button = close; // Escape closes the panel in front
 
         var (dereg, delete, codeField, sendCode) = BuildDeregistration(canvas);
         deleteButton.onClick.AddListener(() => dereg.SetActive(true));
@@ -192,7 +193,8 @@ public static class SettingsPanel
             SendState().SetKey(ok ? "DEREGISTRATION_CODE_SENT" : "DEREGISTRATION_CODE_NOT_SENT", ok ? "Code sent." : "The code could not be sent.");
             if (ok) phase2.gameObject.SetActive(true);
         });
-        Button(card, "CloseButton", "SPLASH_CLOSE", "Close", () => root.SetActive(false), AppTheme.TextMuted).At(760, 730, 280, 72);
+        var close = Button(card, "CloseButton", "SPLASH_CLOSE", "Close", () => root.SetActive(false), AppTheme.TextMuted).At(760, 730, 280, 72);
+        root.AddComponent<BackButton>().button = close;
         return (root, delete, code, send);
     }
 }

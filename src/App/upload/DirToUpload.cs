@@ -128,6 +128,15 @@ namespace App.API
 
             if (ui == null) MakeRow(null, null);
 
+            // Everything was sent and the folder's removal was cut short (the app was killed while clearing it):
+            // nothing left needs a key or an IV, so the package only has to finish and go.
+            if (NothingLeftToSend())
+            {
+                if (File.Exists(ivFileUri)) iv = File.ReadAllText(ivFileUri);
+                SetTitle(UPLOAD_PACKAGE_TXT, "Examination: key {0}, form {1}, {2} photographs, {3} documents", 0, 0, 0, 0);
+                return;
+            }
+
             // A key id that is not positive can never be sent with a form or a file: say so instead of stalling.
             if (!haveKeyFile && keyId <= 0)
             {
@@ -269,7 +278,17 @@ namespace App.API
                 API.UploadKey(keyFile, OnUploadedKey);
                 return;
             }
-            if (keyId <= 0) return;
+            if (keyId <= 0)
+            {
+                // Only a package with nothing left to send may go on without a key id.
+                if (NothingLeftToSend()) Finish(manager);
+                else
+                {
+                    Invalidate("UPLOAD_ERROR_KEY", "Error: the examination has no key");
+                    manager?.OnPackageInvalid(this);
+                }
+                return;
+            }
             if (File.Exists(formFile))
             {
                 // A form goes also when no photograph came with it.

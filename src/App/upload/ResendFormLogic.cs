@@ -87,6 +87,8 @@ namespace App.FormLogic
             }
             m_PacientName.AddOptions(patients.Select(p => p.name ?? ""));
             m_PacientName.RefreshShownValue();
+            if (patients.Count == 0 && m_PacientName.captionText)
+                m_PacientName.captionText!.text = LocalizationManager.Get("RESEND_NO_PATIENTS", "No patient on this device; the examination keeps its own name");
         }
 
         public void Yes()

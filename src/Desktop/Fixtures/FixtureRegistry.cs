@@ -51,8 +51,9 @@ public static class FixtureRegistry
         // upload queue
         new UploadingFixture(),
         new PausedAfterFaultFixture(),
-        new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", send: false),
-        new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", send: true),
+        new ResendDialogFixture("resend-dialog", "wound@demo.kutivex with examination data an older version stored: the resend question", ResendDialogFixture.Stage.Question),
+        new ResendDialogFixture("resend-dialog-patient", "the resend dialog after yes: the patient of the stored examination is chosen", ResendDialogFixture.Stage.Patient),
+        new ResendDialogFixture("resend-dialog-sent", "the resend dialog after sending the stored examination: the result page with the close button", ResendDialogFixture.Stage.Sent),
         new UploadFrameTimingFixture(),
         new RegistrationFixture("registration-email", "the three registration steps: the e-mail page", RegistrationFixture.Stage.Email),
         new RegistrationFixture("registration-code", "the code page after the e-mail was sent", RegistrationFixture.Stage.Code),

@@ -122,7 +122,7 @@ public sealed class PausedAfterFaultFixture() : UploadFixture("upload-panel-paus
 }
 
 /// <summary>The resend dialog over the start screen, with examination data an older version stored.</summary>
-public sealed class ResendDialogFixture(string name, string shows, bool send) : UploadFixture(name, shows, DemoData.WOUND)
+public sealed class ResendDialogFixture(string name, string shows, ResendDialogFixture.Stage stage) : UploadFixture(name, shows, DemoData.WOUND)
 {
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
@@ -138,11 +138,15 @@ public sealed class ResendDialogFixture(string name, string shows, bool send) : 
             return true;
         });
         yield return new("the question", () => app.CanUse("ResendDialog/Question/YesButton"));
-        if (!send) yield break;
+        if (stage == Stage.Question) yield break;
         yield return new("pressing yes", () => app.Click("ResendDialog/Question/YesButton"));
+        yield return new("the patient choice", () => app.CanUse("ResendDialog/PatientPage/SendButton"));
+        if (stage == Stage.Patient) yield break;
         yield return new("pressing send", () => app.Click("ResendDialog/PatientPage/SendButton"));
         yield return new("the result", () => app.CanUse("ResendDialog/CloseButton"));
     }
+
+    public enum Stage { Question, Patient, Sent }
 
     /// <summary>"offline/0" as the older version left it: its form and two pictures as stored strings.</summary>
     private static void WriteStoredExamination()

@@ -28,6 +28,8 @@ public sealed class FontCache : IDisposable
         foreach (var f in new[] { RegularFile, BoldFile })
             if (!File.Exists(Path.Combine(folder, f)))
                 throw new FileNotFoundException("UI font missing", Path.Combine(folder, f));
+        _regularBytes = new Lazy<byte[]>(() => File.ReadAllBytes(Path.Combine(folder, RegularFile)));
+        _boldBytes = new Lazy<byte[]>(() => File.ReadAllBytes(Path.Combine(folder, BoldFile)));
     }
 
     private static int[] BuildCodepoints()
@@ -44,6 +46,78 @@ public sealed class FontCache : IDisposable
     /// <summary>The glyph atlas size for a drawn size: exact for small text, in steps of 2 and 4 above.</summary>
     public static int AtlasSize(int px) => px <= 24 ? px : px <= 64 ? (px + 1) / 2 * 2 : (px + 3) / 4 * 4;
 
+    /// <summary>Glyphs rasterised ahead on worker threads: only their upload to the GPU is left for the frame thread.</summary>
+    private sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    private const int GlyphPadding = 4; // as the window library pads TTF glyphs
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(bool bold, int size), Task<Rasterised?>> _ahead = new();
+    private readonly Lazy<byte[]> _regularBytes, _boldBytes;
+
+    /// <summary>
+    /// Starts rasterising the sizes a first frame will draw (any thread; the window need not be open), so that
+    /// frame only uploads them.
+    /// </summary>
+    public void Prewarm(IEnumerable<(bool bold, float size)> sizes)
+    {
+        foreach (var (bold, size) in sizes)
+        {
+            var key = (bold, AtlasSize(PixelSize(size)));
+            _ahead.GetOrAdd(key, k => Task.Run(() => Rasterise(k.bold, k.size)));
+        }
+    }
+
+    private unsafe Rasterised? Rasterise(bool bold, int size)
+    {
+        var data = (bold ? _boldBytes : _regularBytes).Value;
+        fixed (byte* d = data)
+        fixed (int* cps = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, size, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+            // As the library does: each glyph keeps its image cut from the atlas.
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+    }
+
+    private unsafe Font? TakeRasterised(bool bold, int size)
+    {
+        if (!_ahead.TryRemove((bold, size), out var pending)) return null;
+        Rasterised? r;
+        try { r = pending.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (r == null) return null;
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas), Recs = r.Recs, Glyphs = r.Glyphs,
+        };
+        Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    private static unsafe void Discard(Task<Rasterised?> pending)
+    {
+        Rasterised? r;
+        try { r = pending.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (r == null) return;
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.UnloadFontData(r.Glyphs, Codepoints.Length);
+        Raylib.MemFree(r.Recs);
+    }
+
     public Font Get(float size, bool bold = false)
     {
         var atlas = AtlasSize(PixelSize(size));
@@ -52,7 +126,7 @@ public sealed class FontCache : IDisposable
             if (f.lastUsed != _frame) _fonts[(bold, atlas)] = (f.font, _frame);
             return f.font;
         }
-        var font = Raylib.LoadFontEx(Path.Combine(_folder, bold ? BoldFile : RegularFile), atlas, Codepoints, Codepoints.Length);
+        var font = TakeRasterised(bold, atlas) ?? Raylib.LoadFontEx(Path.Combine(_folder, bold ? BoldFile : RegularFile), atlas, Codepoints, Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[(bold, atlas)] = (font, _frame);
         return font;
@@ -82,5 +156,9 @@ public sealed class FontCache : IDisposable
     {
         foreach (var (f, _) in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
+        // Sizes rasterised ahead but never drawn: their glyph data goes with the cache, without touching the GPU
+        // (there may be no window, or no GL, when the app ends early).
+        foreach (var key in _ahead.Keys.ToList())
+            if (_ahead.TryRemove(key, out var pending)) Discard(pending);
     }
 }

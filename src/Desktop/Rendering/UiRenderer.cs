@@ -35,6 +35,16 @@ public sealed class UiRenderer
     {
         _fonts = fonts;
         _textures = textures;
+        _measurer = new FontMeasurer(fonts);
+    }
+
+    private readonly FontMeasurer _measurer;
+
+    /// <summary>Layout measures texts with the fonts they are drawn in.</summary>
+    private sealed class FontMeasurer(FontCache fonts) : ITextMeasurer
+    {
+        public float Width(string text, float fontSize, bool bold, float scale) =>
+            scale <= 0 ? 0 : fonts.Measure(text, fontSize * scale, bold).X / scale;
     }
 
     /// <summary>The widget under the pointer and the one held down, for state tints.</summary>
@@ -47,6 +57,8 @@ public sealed class UiRenderer
 
     public void Draw()
     {
+        // A new engine runtime starts with the approximate widths; from the next layout on, the fonts' own.
+        if (!ReferenceEquals(TextMetrics.measurer, _measurer)) TextMetrics.measurer = _measurer;
         _screenH = Screen.height;
         Dropdown? open = null;
         foreach (var canvas in Canvas.RootCanvasesInDrawOrder())
@@ -129,7 +141,13 @@ public sealed class UiRenderer
             case Image img: DrawImage(img, rect, color); break;
             case RawImage raw: DrawRaw(raw, rect, color); break;
             case Text txt when _fieldTexts.TryGetValue(txt, out var field):
-                if (field.multiLine) DrawText(txt.text, txt, rect, color, field.isFocused ? field : null);
+                if (field.multiLine)
+                {
+                    // Lines scrolled out of the field are cut at its edge.
+                    var box = field.rectTransform.GetWorldRect();
+                    SetScissor(clip is { } c ? c.Intersect(box) : box);
+                    DrawText(txt.text, txt, rect, color, field.isFocused ? field : null, field);
+                }
                 else DrawFieldLine(field, txt, rect, color);
                 break;
             case Text txt: DrawText(txt.text, txt, rect, color); break;
@@ -230,12 +248,12 @@ public sealed class UiRenderer
     private static bool IsBold(Text style) => style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
 
     /// <summary>Draws a text in a rectangle with the style's alignment.</summary>
-    private void DrawText(string text, Text style, Rectangle rect, EngineColor color, InputField? selectionOf = null)
+    private void DrawText(string text, Text style, Rectangle rect, EngineColor color, InputField? selectionOf = null, InputField? scrolledBy = null)
     {
         var bold = IsBold(style);
         var (spans, px) = LayoutSpans(text, style, rect);
         var lh = LineHeight(px);
-        var top = TextTop(style, rect, spans.Count * lh);
+        var top = FieldTextTop(scrolledBy, style, rect, spans.Count * lh);
         var c = SceneRenderer.ToRaylib(color);
         // Glyph boxes sit a little above the line box; centre the cap height in it.
         var baselineFix = (lh - px) / 2;
@@ -254,6 +272,10 @@ public sealed class UiRenderer
             y += lh;
         }
     }
+
+    /// <summary>Top of a text block; a multi-line field's text taller than the field starts at the top, moved up by its scroll.</summary>
+    private float FieldTextTop(InputField? field, Text style, Rectangle rect, float total) =>
+        field is { multiLine: true } && total > rect.Height + 0.5f ? rect.Y - field.textScroll * _scale : TextTop(style, rect, total);
 
     private static float TextTop(Text style, Rectangle rect, float total) => ((int)style.alignment / 3) switch
     {
@@ -360,7 +382,7 @@ public sealed class UiRenderer
             var (x, _, px, _) = FieldLine(field, t, rect, follow: false);
             return NearestIndex(text, 0, text.Length, screenPixel.X - x, px, bold);
         }
-        var (spans, fitted, lh, top) = Lines(text, t, rect);
+        var (spans, fitted, lh, top) = Lines(text, t, rect, field);
         return IndexOnLine(text, t, rect, spans, Math.Clamp((int)MathF.Floor((screenPixel.Y - top) / lh), 0, spans.Count - 1), screenPixel.X, fitted);
     }
 
@@ -376,7 +398,7 @@ public sealed class UiRenderer
         _screenH = Screen.height;
         var rect = ToScreen(t.rectTransform.GetWorldRect());
         var text = field.displayText;
-        var (spans, fitted, _, _) = Lines(text, t, rect);
+        var (spans, fitted, _, _) = Lines(text, t, rect, field);
         var (li, x) = CaretOnLine(text, t, rect, spans, field.caretPosition, fitted);
         var target = li + lineDelta;
         if (target < 0) return 0;
@@ -384,11 +406,11 @@ public sealed class UiRenderer
         return IndexOnLine(text, t, rect, spans, target, x, fitted);
     }
 
-    private (List<(int start, int length)> spans, float px, float lh, float top) Lines(string text, Text style, Rectangle rect)
+    private (List<(int start, int length)> spans, float px, float lh, float top) Lines(string text, Text style, Rectangle rect, InputField field)
     {
         var (spans, px) = LayoutSpans(text, style, rect);
         var lh = LineHeight(px);
-        return (spans, px, lh, TextTop(style, rect, spans.Count * lh));
+        return (spans, px, lh, FieldTextTop(field, style, rect, spans.Count * lh));
     }
 
     private int IndexOnLine(string text, Text style, Rectangle rect, List<(int start, int length)> spans, int li, float x, float px)
@@ -458,7 +480,9 @@ public sealed class UiRenderer
             Raylib.DrawRectangleRec(new Rectangle(cx, ly + llh * 0.1f, CaretWidth, llh * 0.8f), colour);
             return;
         }
-        var (spans, fitted, lh, top) = Lines(text, t, rect);
+        var box = field.rectTransform.GetWorldRect();
+        SetScissor(t.ClipRect() is { } clip ? clip.Intersect(box) : box);
+        var (spans, fitted, lh, top) = Lines(text, t, rect, field);
         var (li, x) = CaretOnLine(text, t, rect, spans, field.caretPosition, fitted);
         Raylib.DrawRectangleRec(new Rectangle(x + 1, top + li * lh + lh * 0.1f, CaretWidth, lh * 0.8f), colour);
     }

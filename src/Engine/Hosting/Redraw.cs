@@ -101,7 +101,7 @@ public static class VisualSignature
                 h.Add(g.color);
                 break;
             case InputField field:
-                h.Add(field.displayText); h.Add(field.caretPosition); h.Add(field.selectionAnchor); h.Add(field.interactable);
+                h.Add(field.displayText); h.Add(field.caretPosition); h.Add(field.textScroll); h.Add(field.selectionAnchor); h.Add(field.interactable);
                 break;
             case Dropdown list:
                 h.Add(list.value); h.Add(list.isExpanded); h.Add(list.highlightedIndex); h.Add(list.scrollOffset); h.Add(list.interactable);

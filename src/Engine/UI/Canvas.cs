@@ -131,6 +131,12 @@ public sealed class Text : Graphic
     public bool bestFit { get; set; }
     public int minFontSize { get; set; } = 10;
 
+    // The lines last measured for layout and what they were measured for.
+    internal IReadOnlyList<(int start, int length)>? _lines;
+    internal TextMetrics.LineKey _linesKey;
+    internal float _naturalWidth;
+    internal TextMetrics.LineKey _naturalWidthKey;
+
     public Text() => color = Color.black;
 }
 

@@ -26,6 +26,7 @@ public static class EventSystem
         keyboardTarget = null;
         openDropdown = null;
         BackPressed = null;
+        TextMetrics.Reset();
     }
 
     /// <summary>Moves the focus; the field that loses it ends its edit.</summary>
@@ -102,8 +103,11 @@ public static class EventSystem
     }
 
     /// <summary>
-    /// Moves the focus to the next (or previous) stop in draw order: an interactable input field, or a widget
-    /// marked <see cref="Selectable.tabStop"/> that a click at its centre would reach (not one behind a pop-up).
+    /// Moves the focus to the next (or previous) stop in hierarchy order, which is the order the layout groups
+    /// place their children in (top to bottom, left to right, a grid row by row): an interactable input field,
+    /// or a widget marked <see cref="Selectable.tabStop"/> that a click at its centre would reach (not one behind
+    /// a pop-up). A stop scrolled out of its scroll view counts when the view itself is not covered, and the
+    /// view scrolls to show it.
     /// </summary>
     public static void FocusNext(bool backwards = false)
     {
@@ -112,7 +116,7 @@ public static class EventSystem
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
             {
                 if (s is InputField f) { if (f.IsInteractable() && !f.readOnly) stops.Add(f); }
-                else if (s.tabStop && s.IsInteractable() && ReferenceEquals(Raycast(s.rectTransform.GetWorldRect().center), s)) stops.Add(s);
+                else if (s.tabStop && s.IsInteractable() && Reachable(s)) stops.Add(s);
             }
         if (stops.Count == 0) return;
         var current = (Selectable?)keyboardTarget ?? focused;
@@ -124,6 +128,28 @@ public static class EventSystem
             SetFocus(null);
             keyboardTarget = stops[next];
         }
+        BringIntoView(stops[next]);
+    }
+
+    private static bool Reachable(Selectable s)
+    {
+        var centre = s.rectTransform.GetWorldRect().center;
+        for (var t = s.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<ScrollRect>() is not { isActiveAndEnabled: true, content: { } content } scroll || !s.transform.IsChildOf(content)) continue;
+            var view = scroll.viewRect.GetWorldRect();
+            if (view.Contains(centre)) break;
+            return RaycastGraphic(view.center) is { } hit && hit.transform.IsChildOf(scroll.transform);
+        }
+        return ReferenceEquals(Raycast(centre), s);
+    }
+
+    /// <summary>Scrolls every scroll view around a widget, innermost first, so that the widget shows.</summary>
+    public static void BringIntoView(Selectable s)
+    {
+        for (var t = s.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } scroll and not RecyclingList)
+                scroll.ScrollIntoView(s.rectTransform);
     }
 
     /// <summary>The topmost graphic that takes hits at a canvas point (drawn last = hit first), or null.</summary>

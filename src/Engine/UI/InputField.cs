@@ -11,7 +11,7 @@ public enum LineType { SingleLine, MultiLineNewline }
 /// and are checked against the content type and the character limit; Enter submits a single-line
 /// field, Tab moves to the next field.
 /// </summary>
-public sealed class InputField : Selectable
+public sealed class InputField : Selectable, ILayoutController
 {
     private string _text = "";
     private int _characterLimit;
@@ -374,8 +374,84 @@ public sealed class InputField : Selectable
         return false;
     }
 
+    protected override void OnEnable() => EngineRuntime.Current.Layouts.Add(this);
+
     protected override void OnDisable()
     {
+        EngineRuntime.Current.Layouts.Remove(this);
         if (isFocused) EventSystem.SetFocus(null);
+    }
+
+    // Vertical scroll of a multi-line field's text, and what it was last kept in view for.
+    private float _textScroll;
+    private int _viewCaret = -1;
+    private string? _viewText;
+    private bool _viewFocused;
+
+    /// <summary>
+    /// How far a multi-line field's text is scrolled up, in canvas units (0: the first line at the top);
+    /// always 0 for a one-line field and for text that fits.
+    /// </summary>
+    public float textScroll
+    {
+        get => _textScroll;
+        set => _textScroll = Math.Clamp(value, 0, maxTextScroll);
+    }
+
+    /// <summary>Lines scrolled per wheel step.</summary>
+    public float linesPerWheelStep { get; set; } = 3;
+
+    /// <summary>Height of the whole (wrapped) text in canvas units.</summary>
+    public float textHeight =>
+        textComponent is { } t ? TextMetrics.Height(displayText, t, t.rectTransform.rect.width, TextMetrics.ScaleOf(t)) : 0;
+
+    public float maxTextScroll => !multiLine || textComponent is not { } t ? 0 : MathF.Max(0, textHeight - t.rectTransform.rect.height);
+
+    /// <summary>Mouse wheel over a multi-line field: positive steps scroll towards the top. False when the text cannot scroll that way.</summary>
+    public bool ScrollText(float wheelSteps)
+    {
+        if (!multiLine || textComponent is not { } t || wheelSteps == 0) return false;
+        var before = _textScroll;
+        textScroll = _textScroll - wheelSteps * linesPerWheelStep * TextMetrics.LineHeight(t.fontSize, TextMetrics.ScaleOf(t));
+        return MathF.Abs(before - _textScroll) > 0.001f;
+    }
+
+    /// <summary>The caret's line in the wrapped text (the last line starting at or before it).</summary>
+    public int CaretLine()
+    {
+        if (textComponent is not { } t) return 0;
+        var lines = TextMetrics.Lines(displayText, t, t.rectTransform.rect.width, TextMetrics.ScaleOf(t));
+        var li = 0;
+        while (li + 1 < lines.Count && lines[li + 1].start <= _caret) li++;
+        return li;
+    }
+
+    /// <summary>Scrolls a multi-line field as little as needed for the caret's line to be wholly in view.</summary>
+    public void KeepCaretInView()
+    {
+        if (!multiLine || textComponent is not { } t) return;
+        var lh = TextMetrics.LineHeight(t.fontSize, TextMetrics.ScaleOf(t));
+        var top = CaretLine() * lh;
+        var view = t.rectTransform.rect.height;
+        var scroll = _textScroll;
+        if (top + lh > scroll + view) scroll = top + lh - view;
+        if (top < scroll) scroll = top;
+        textScroll = scroll;
+    }
+
+    int ILayoutController.Depth => LayoutPass.DepthOf(transform);
+    void ILayoutController.SetLayout(int axis) { }
+
+    // After layout, when the field has its final size: follow the caret while it is being edited, else only
+    // keep the scroll within the text (the wheel may have moved it away from the caret).
+    void ILayoutController.LayoutDone()
+    {
+        if (!multiLine) { _textScroll = 0; return; }
+        var focusedNow = isFocused;
+        if (focusedNow && (!_viewFocused || _caret != _viewCaret || !ReferenceEquals(_text, _viewText))) KeepCaretInView();
+        else textScroll = _textScroll;
+        _viewFocused = focusedNow;
+        _viewCaret = _caret;
+        _viewText = _text;
     }
 }

@@ -146,6 +146,31 @@ public sealed class RectTransform : Transform
         else _sizeDelta = new Vector2(_sizeDelta.X, size - anchored.Y);
     }
 
+    // The size a layout group last gave this element per axis (NaN: none), and the size it had otherwise.
+    private Vector2 _driven = new(float.NaN, float.NaN);
+    private Vector2 _authored;
+
+    internal void MarkDriven(int axis, float size)
+    {
+        if (axis == 0) _driven.X = size; else _driven.Y = size;
+    }
+
+    /// <summary>
+    /// The element's own size along an axis, as a layout reads it: its size delta, unless that is only what a
+    /// group set last time, in which case the size it had before.
+    /// </summary>
+    internal float AuthoredSize(int axis)
+    {
+        var current = axis == 0 ? _sizeDelta.X : _sizeDelta.Y;
+        var driven = axis == 0 ? _driven.X : _driven.Y;
+        if (float.IsNaN(driven) || MathF.Abs(current - driven) > 0.001f)
+        {
+            if (axis == 0) _authored.X = current; else _authored.Y = current;
+            return current;
+        }
+        return axis == 0 ? _authored.X : _authored.Y;
+    }
+
     /// <summary>Whether a root-canvas point is inside the element.</summary>
     public bool Contains(Vector2 canvasPoint) => GetWorldRect().Contains(canvasPoint);
 }

@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// A scrolling view: <see cref="content"/> moves inside <see cref="viewport"/>. The content is anchored at
 /// the top of the viewport; scrolling offsets it upwards (vertical) or leftwards (horizontal).
 /// </summary>
-public class ScrollRect : MonoBehaviour, IRequiresRectTransform
+public class ScrollRect : MonoBehaviour, IRequiresRectTransform, ILayoutController
 {
     private Vector2 _offset;
 
@@ -81,6 +81,37 @@ public class ScrollRect : MonoBehaviour, IRequiresRectTransform
 
     /// <summary>Keeps the offset valid when the content or the viewport changed size.</summary>
     protected override void LateUpdate() => SetOffset(_offset);
+
+    int ILayoutController.Depth => LayoutPass.DepthOf(transform);
+    protected override void OnEnable() => EngineRuntime.Current.Layouts.Add(this);
+    protected override void OnDisable() => EngineRuntime.Current.Layouts.Remove(this);
+    void ILayoutController.SetLayout(int axis) { }
+    // The content may have grown or shrunk in this frame's layout: clamp and place it before it is drawn.
+    void ILayoutController.LayoutDone() => SetOffset(_offset);
+
+    /// <summary>
+    /// Scrolls as little as needed for <paramref name="target"/> (somewhere inside the content) to be in view;
+    /// a target taller or wider than the view shows its top or left edge.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (content is null || !target.IsChildOf(content)) return;
+        var view = viewRect.GetWorldRect();
+        var r = target.GetWorldRect();
+        var offset = _offset;
+        if (vertical)
+        {
+            // A larger offset moves the content (and the target) up.
+            if (r.yMax > view.yMax || r.height > view.height) offset.Y -= r.yMax - view.yMax;
+            else if (r.yMin < view.yMin) offset.Y += view.yMin - r.yMin;
+        }
+        if (horizontal)
+        {
+            if (r.xMin < view.xMin || r.width > view.width) offset.X -= view.xMin - r.xMin;
+            else if (r.xMax > view.xMax) offset.X += r.xMax - view.xMax;
+        }
+        SetOffset(offset);
+    }
 
     protected virtual void OnScrolled() { }
 }

@@ -12,7 +12,7 @@ namespace Integration.Tests.Registration;
 [Collection(ApiCollection.Name)]
 public sealed class RegistrationTests : SplashTestBase
 {
-    public RegistrationTests(ServerFixture server) : base(server) { }
+    public RegistrationTests(ServerFixture server) : base(server) => DeeplinkHandler.ResetForTests();
 
     private UserRegHelper Steps => DeeplinkRegCode.Current!.GetComponents<UserRegHelper>()[0];
     private UserRegHelper Single => DeeplinkRegCode.Current!.GetComponents<UserRegHelper>()[1];
@@ -82,6 +82,18 @@ public sealed class RegistrationTests : SplashTestBase
     }
 
     [Fact]
+    public void The_back_key_closes_the_panel_back_to_the_login_panel()
+    {
+        OpenLoginPanel();
+        Click("RegisterLink");
+        Assert.True(Shown(Page("RegCanvas")));
+        EventSystem.PressBack();
+        Host.RunFrames(2);
+        Assert.False(Shown(Page("RegCanvas")));
+        Assert.True(Shown(Logic.m_RegistrationField));
+    }
+
+    [Fact]
     public void An_existing_account_gets_the_modify_title_its_details_and_a_new_password()
     {
         var email = NewEmail();
@@ -148,6 +160,18 @@ public sealed class RegistrationTests : SplashTestBase
         Assert.Equal(email, Steps.email.text);
         WaitShown("DetailsPage");
         Assert.DoesNotContain(Server.Server.GetLatestMailedCode(email)!, AllLogText());
+    }
+
+    [Fact]
+    public void A_link_that_comes_while_another_screen_is_open_waits_for_the_start_screen()
+    {
+        var email = NewEmail();
+        var link = App.Main.RegistrationLink.SchemeLink(email, "ABCDEFGHJK23");
+        DeeplinkHandler.OnDeeplink(link); // no start screen yet
+        Assert.Equal(LocalizationManager.Get("REG_LINK_WAITS"), Host.Platform.LastToast);
+        OpenSplash();
+        Assert.True(Host.RunUntil(() => Shown(Page("CodePage")), 10));
+        Assert.Equal(email, Steps.email!.text);
     }
 
     [Theory]

@@ -116,6 +116,7 @@ public sealed class SettingsTests : SplashTestBase
         PlayerPrefs.SetString(PrefKeys.ApiUrl, "https://test.kutivex.example/");
         OpenSplash();
         Assert.Equal(Settings.APIURL_DEFAULT, Settings.ApiUrl);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.ApiUrl)); // the address follows the build's setting again
         Assert.False(Settings.devMode);
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 1));
         // The start screen asked the real server, which does not know this device, not the test one.

@@ -208,6 +208,20 @@ public class UploadQueueTests : UploadTestBase
     }
 
     [Fact]
+    public void A_package_whose_removal_was_cut_short_finishes_and_goes()
+    {
+        Login(DemoData.WOUND);
+        LoadManager();
+        // What a kill in the middle of removing a finished folder leaves: no IV, only some id files.
+        var p = PackageWriter.Create(withKey: false).Without(DirToUpload.IV_FILENAME).WithText(DirToUpload.FORM_ID_FILENAME, "12");
+        Directory.CreateDirectory(Path.Combine(p.Folder, DirToUpload.IMAGES_DIR));
+        Manager.AddToQue(p.Path);
+        Assert.True(RunUntilEmpty(30));
+        Assert.False(p.Exists);
+        Assert.Empty(StoredQueue());
+    }
+
+    [Fact]
     public void A_form_without_photographs_is_sent_and_an_answers_only_package_gets_its_placeholders()
     {
         Login(DemoData.WOUND);

@@ -1,4 +1,4 @@
-namespace Desktop.Rendering;
+namespace Engine.UI;
 
 /// <summary>Line breaking of UI texts: explicit line breaks, word wrap, and over-long words split by letter.</summary>
 public static class TextLayout

@@ -14,6 +14,7 @@ public static class Program
         // The window opens (hidden) while the settings, the data folder and the preferences are read.
         StartJitProfile(args);
         var early = Native.WindowThread.TryStart(args, Environment.GetEnvironmentVariable);
+        if (early != null) WarmAppData();
         try
         {
             return Start(args, early);
@@ -134,6 +135,27 @@ public static class Program
             // Only a faster start is lost.
         }
     }
+
+    /// <summary>
+    /// Finds the app's screens (a look over its types) and reads the phrase files on a worker while the settings
+    /// are read; both are thread-safe and would otherwise be the first screen's wait.
+    /// </summary>
+    private static void WarmAppData() => Task.Run(() =>
+    {
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(App.Scenes.AppScenes).TypeHandle);
+            _ = LocalizationManager.IsReady;
+            // The start screen's first requests make an AES key and an HTTP client: load the crypto library and
+            // the HTTP stack now.
+            using (var aes = System.Security.Cryptography.Aes.Create()) aes.GenerateKey();
+            using (new System.Net.Http.HttpClient()) { }
+        }
+        catch (Exception e) when (e is TypeInitializationException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            // The first screen meets the same failure and says so.
+        }
+    });
 
     /// <summary>Milliseconds since the operating system started this process.</summary>
     public static long MillisecondsSinceProcessStart()

@@ -187,6 +187,36 @@ public static class Factory
         return v;
     }
 
+    /// <summary>A grid of equal cells; <paramref name="columns"/> 0 fits as many as the width allows.</summary>
+    public static GridLayoutGroup Grid(Component target, Vector2 cellSize, Vector2 spacing, int columns = 0, float padding = 0)
+    {
+        var g = target.gameObject.AddComponent<GridLayoutGroup>();
+        g.cellSize = cellSize;
+        g.spacing = spacing;
+        g.padding = RectOffset.All(padding);
+        if (columns > 0)
+        {
+            g.constraint = GridConstraint.FixedColumnCount;
+            g.constraintCount = columns;
+        }
+        return g;
+    }
+
+    /// <summary>
+    /// A multi-line input field: its text starts at the top left and scrolls when it is taller than the field
+    /// (Enter starts a new line).
+    /// </summary>
+    public static InputField TextArea(Component parent, string name, string placeholder = "", int characterLimit = 0)
+    {
+        var f = InputField(parent, name, placeholder, ContentType.Standard, characterLimit);
+        f.lineType = LineType.MultiLineNewline;
+        f.textComponent!.alignment = TextAnchor.UpperLeft;
+        ((Text)f.placeholder!).alignment = TextAnchor.UpperLeft;
+        f.textComponent.rectTransform.Stretch(16, 12, 16, 12);
+        f.placeholder.rectTransform.Stretch(16, 12, 16, 12);
+        return f;
+    }
+
     public static HorizontalLayoutGroup HorizontalStack(Component target, float spacing = 0, float padding = 0, bool fitContent = false)
     {
         var h = target.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -260,6 +290,26 @@ public static class RectTransformExtensions
     public static T Centered<T>(this T c, float width, float height, float dx = 0, float dy = 0) where T : Component
     {
         ((RectTransform)c.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(dx, dy), new Vector2(width, height));
+        return c;
+    }
+
+    /// <summary>The sizes a layout group gives the element (below 0: not set).</summary>
+    public static T Sized<T>(this T c, float preferredWidth = -1, float preferredHeight = -1, float flexibleWidth = -1, float flexibleHeight = -1) where T : Component
+    {
+        var le = c.gameObject.GetComponent<LayoutElement>() ?? c.gameObject.AddComponent<LayoutElement>();
+        le.preferredWidth = preferredWidth;
+        le.preferredHeight = preferredHeight;
+        le.flexibleWidth = flexibleWidth;
+        le.flexibleHeight = flexibleHeight;
+        return c;
+    }
+
+    /// <summary>The element takes the size its content asks for (its layout group's, or its text's lines).</summary>
+    public static T FitToContent<T>(this T c, bool vertical = true, bool horizontal = false) where T : Component
+    {
+        var f = c.gameObject.GetComponent<ContentSizeFitter>() ?? c.gameObject.AddComponent<ContentSizeFitter>();
+        f.verticalFit = vertical ? FitMode.PreferredSize : FitMode.Unconstrained;
+        f.horizontalFit = horizontal ? FitMode.PreferredSize : FitMode.Unconstrained;
         return c;
     }
 

@@ -42,8 +42,8 @@ namespace App.Main
         public bool countryButtonInitalized;
         public SplashLogic? splashLogic;
 
-        public static Settings? Instance { get; private set; }
-        public static bool firstStart = true;
+        public static Settings? Instance { get => AppRuntime.Current.SettingsScreen; private set => AppRuntime.Current.SettingsScreen = value; }
+        public static ref bool firstStart => ref AppRuntime.Current.FirstStart;
 
         protected override void Awake() => Instance = this;
 
@@ -277,11 +277,5 @@ namespace App.Main
             text.text = password;
         }
 
-        internal static void ResetForTests()
-        {
-            firstStart = true;
-            devMode = false;
-            Instance = null;
-        }
     }
 }

@@ -137,6 +137,8 @@ public static class EventSystem
         for (var t = s.transform.parent; t is not null; t = t.parent)
         {
             if (t.gameObject.GetComponent<ScrollRect>() is not { isActiveAndEnabled: true, content: { } content } scroll || !s.transform.IsChildOf(content)) continue;
+            // A recycling list builds only the rows in view; Up and Down move along the rest.
+            if (scroll is RecyclingList) break;
             var view = scroll.viewRect.GetWorldRect();
             if (view.Contains(centre)) break;
             return RaycastGraphic(view.center) is { } hit && hit.transform.IsChildOf(scroll.transform);
@@ -158,6 +160,7 @@ public static class EventSystem
         var canvases = Canvas.RootCanvasesInDrawOrder();
         for (var i = canvases.Length - 1; i >= 0; i--)
         {
+            if (!canvases[i].blocksRaycasts) continue;
             var hit = TopmostIn(canvases[i].transform, canvasPoint);
             if (hit is not null) return hit;
         }

@@ -46,8 +46,8 @@ namespace App.Main
         public bool countryButtonInitalized;
         public SplashLogic? splashLogic;
 
-        public static Settings? Instance { get; private set; }
-        public static bool firstStart = true;
+        public static Settings? Instance { get => AppRuntime.Current.SettingsScreen; private set => AppRuntime.Current.SettingsScreen = value; }
+        public static ref bool firstStart => ref AppRuntime.Current.FirstStart;
 
         protected override void Awake() => Instance = this;
 
@@ -337,11 +337,5 @@ namespace App.Main
             Platform.ShowToast(LocalizationManager.Get("SETTINGS_PDF_PASSWORD_COPIED", "The PDF password was copied."));
         }
 
-        internal static void ResetForTests()
-        {
-            firstStart = true;
-            devMode = false;
-            Instance = null;
-        }
     }
 }

@@ -12,7 +12,7 @@ namespace Integration.Tests.Registration;
 [Collection(ApiCollection.Name)]
 public sealed class RegistrationTests : SplashTestBase
 {
-    public RegistrationTests(ServerFixture server) : base(server) => DeeplinkHandler.ResetForTests();
+    public RegistrationTests(ServerFixture server) : base(server) { }
 
     private UserRegHelper Steps => DeeplinkRegCode.Current!.GetComponents<UserRegHelper>()[0];
     private UserRegHelper Single => DeeplinkRegCode.Current!.GetComponents<UserRegHelper>()[1];

@@ -24,11 +24,7 @@ public sealed class SettingsTests : SplashTestBase
 
     private readonly MemoryClipboard _clipboard = new();
 
-    public SettingsTests(ServerFixture server) : base(server)
-    {
-        Settings.ResetForTests();
-        Plugins.Register<IClipboard>(_clipboard);
-    }
+    public SettingsTests(ServerFixture server) : base(server) => Plugins.Register<IClipboard>(_clipboard);
 
     private static Settings Screen => Settings.Instance ?? throw new InvalidOperationException("no settings screen");
 

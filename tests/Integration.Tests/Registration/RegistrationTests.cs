@@ -266,6 +266,23 @@ public sealed class RegistrationTests : SplashTestBase
     public void Email_addresses_with_long_inner_labels_pass(string email, bool ok) => Assert.Equal(ok, UserRegHelper.IsEmail(email));
 
     [Fact]
+    public void A_success_answer_without_its_data_reads_as_an_account_without_details()
+    {
+        OpenLoginPanel();
+        Click("RegisterLink");
+        Steps.email!.text = NewEmail();
+        Steps.SendRegisterUserEmail();
+        WaitShown("CodePage");
+        Server.AddFault("registerUserConfirmEmail", "bare");
+        Steps.code!.text = "ABCDEFGHJK23";
+        Steps.SendRegisterUserConfirmEmail();
+        WaitShown("DetailsPage");
+        Assert.Equal("REGISTRATION_HEADER", Steps.HeaderKey);
+        Assert.Equal("", Steps.name!.text);
+        Assert.True(Steps.code.interactable && Steps.codeSubmitButton!.interactable);
+    }
+
+    [Fact]
     public void A_failed_request_is_a_network_error_and_unlocks_the_step()
     {
         OpenLoginPanel();

@@ -85,6 +85,9 @@ public sealed class EngineRuntime
     internal void EndIo() => Interlocked.Decrement(ref _pendingIo);
     public int PendingIo => Volatile.Read(ref _pendingIo);
 
+    /// <summary>Something posted to the frame loop waits for the next frame (an answer that came in, say).</summary>
+    public bool HasPosted => !_posted.IsEmpty;
+
     /// <summary>Blocks up to <paramref name="timeout"/> for something to be posted to the frame loop.</summary>
     public bool WaitForPosted(TimeSpan timeout) => !_posted.IsEmpty || _postedSignal.Wait(timeout);
 

@@ -19,14 +19,12 @@ public sealed class EngineRuntime
     private static readonly object _currentGate = new();
 
     /// <summary>The runtime of the running host (created on first use when no host made one).</summary>
-    public static EngineRuntime Current
+    public static EngineRuntime Current => _current ?? CreateCurrent();
+
+    // Apart from the getter, whose lock would keep it from being inlined into every time and object access.
+    private static EngineRuntime CreateCurrent()
     {
-        get
-        {
-            var c = _current;
-            if (c is not null) return c;
-            lock (_currentGate) return _current ??= new EngineRuntime();
-        }
+        lock (_currentGate) return _current ??= new EngineRuntime();
     }
 
     public static bool HasCurrent => _current is not null;

@@ -190,6 +190,12 @@ public class Transform : Component
     internal void MarkDirty()
     {
         if (_dirty && _children.Count == 0) return;
+        MarkTreeDirty();
+    }
+
+    // Apart from the check above, which every move makes and which stays small enough to inline.
+    private void MarkTreeDirty()
+    {
         _dirty = true;
         OnTransformChanged();
         foreach (var c in _children) c.MarkDirty();

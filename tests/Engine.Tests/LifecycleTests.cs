@@ -185,6 +185,31 @@ public sealed class LifecycleTests : IDisposable
                 Assert.Equal(expected[r, c], m[r, c], 5);
     }
 
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected override void FixedUpdate() => throw new InvalidOperationException("fixed");
+        protected override void Update() => throw new InvalidOperationException("update");
+        protected override void LateUpdate() => throw new InvalidOperationException("late");
+    }
+
+    [Fact]
+    public void ABehaviourThatThrowsInEveryPhaseDoesNotStopTheOthers()
+    {
+        var before = new GameObject("before").AddComponent<Recorder>();
+        new GameObject("thrower").AddComponent<Thrower>();
+        new GameObject("thrower too").AddComponent<Thrower>();
+        new GameObject("after").AddComponent<Recorder>();
+        _host.RunFrames(1, 0.02f);
+        Take();
+        _host.RunFrames(2, 0.02f);
+
+        var perFrame = new[] { "before.FixedUpdate", "after.FixedUpdate", "before.Update", "after.Update", "before.LateUpdate", "after.LateUpdate" };
+        Assert.Equal(perFrame.Concat(perFrame), Take());
+        Assert.Equal(3 * 2 * 3, _host.Exceptions.Count);
+        Assert.Contains(_host.Exceptions, x => x.context == "Update of 'thrower too' (Thrower)");
+        Assert.True(before.isActiveAndEnabled);
+    }
+
     private sealed class Plain : MonoBehaviour { }
 
     [Fact]

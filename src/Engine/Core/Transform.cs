@@ -80,7 +80,8 @@ public class Transform : Component
     }
 
     /// <summary>Product of the scales up the hierarchy (exact without rotated non-uniform parents).</summary>
-    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale => _parent is null ? _localScale : ParentScale() * _localScale;
+    private Vector3 ParentScale() => _parent!.lossyScale;
 
     public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Mathf.LookRotation(value, Vector3.UnitY); }
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -97,10 +96,10 @@ internal sealed class PhysicsWorld
     private float[] _keys = Array.Empty<float>();
     private bool _membershipChanged;
 
-    // Pairs touching at the last step and now, in the order found; a pair maps to the step it was last seen.
+    // Pairs touching at the last step and now, in the order found. The lower-id collider of a pair records the
+    // step at which it last saw the other one (a short list per collider, no hashing).
     private Pair[] _now = new Pair[16], _last = new Pair[16];
     private int _nowCount, _lastCount;
-    private readonly Dictionary<PairKey, int> _seen = new();
     private int _step;
 
     public PhysicsWorld(EngineRuntime rt) => _rt = rt;
@@ -159,17 +158,7 @@ internal sealed class PhysicsWorld
     private struct Pair
     {
         public Collider A, B;
-        public PairKey Key;
         public bool Stay;
-    }
-
-    /// <summary>A pair in a fixed order (lower id first), so each contact has one key.</summary>
-    private readonly struct PairKey(long a, long b) : IEquatable<PairKey>
-    {
-        private readonly long _a = a, _b = b;
-        public bool Equals(PairKey o) => _a == o._a && _b == o._b;
-        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
-        public override int GetHashCode() => unchecked((int)(_a * 0x9E3779B1L) ^ (int)_b ^ (int)(_b >> 32));
     }
 
     /// <summary>
@@ -191,9 +180,9 @@ internal sealed class PhysicsWorld
                 ref readonly var b = ref sweep[j];
                 if (b.Min.X > maxX) break;
                 if (!a.Trigger && !b.Trigger) continue;
+                if (!(a.Min.X <= b.Max.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)) continue;
                 if (ReferenceEquals(a.Owner, b.Owner)) continue;
                 if ((_ignore[a.Layer] & (1 << b.Layer)) != 0) continue;
-                if (!(a.Min.X <= b.Max.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)) continue;
                 if (a.Sphere && b.Sphere ? !SpheresTouch(a, b) : !Geometry.Overlap(a.Collider, b.Collider)) continue;
                 Found(a.Collider, b.Collider);
             }
@@ -203,8 +192,8 @@ internal sealed class PhysicsWorld
         for (var i = 0; i < _lastCount; i++)
         {
             ref var p = ref _last[i];
-            if (_seen[p.Key] == _step) continue;
-            _seen.Remove(p.Key);
+            if (p.A.TouchedAt(p.B) == _step) continue;
+            p.A.Untouch(p.B);
             Deliver(p.A, p.B, Kind.Exit);
         }
         for (var i = 0; i < _nowCount; i++)
@@ -240,7 +229,14 @@ internal sealed class PhysicsWorld
         {
             ref var p = ref sweep[i];
             var c = p.Collider;
-            var b = c.bounds;
+            Bounds b;
+            if (c is SphereCollider s)
+            {
+                // The same values as its bounds, without going through them.
+                var r = s.WorldRadius;
+                b = new Bounds(s.WorldCenter, new Vector3(r));
+            }
+            else b = c.bounds;
             p.Center = b.center;
             p.Radius = b.extents.X;
             p.Min = b.center - b.extents;
@@ -276,11 +272,9 @@ internal sealed class PhysicsWorld
     private void Found(Collider x, Collider y)
     {
         var (a, b) = x._id <= y._id ? (x, y) : (y, x);
-        var key = new PairKey(a._id, b._id);
-        ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out var exists);
-        seen = _step;
+        var stay = a.Touch(b, _step);
         if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
-        _now[_nowCount++] = new Pair { A = a, B = b, Key = key, Stay = exists };
+        _now[_nowCount++] = new Pair { A = a, B = b, Stay = stay };
     }
 
     private enum Kind { Enter, Stay, Exit }

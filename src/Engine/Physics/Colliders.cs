@@ -85,7 +85,16 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get; set; }
     public float radius { get; set; } = 0.5f;
 
-    public Vector3 WorldCenter => transform.TransformPoint(center);
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            // A sphere on the origin of a root object sits at the object's position: no world matrix needed.
+            var t = transform;
+            var c = center;
+            return c == Vector3.Zero && t.parent is null ? t.localPosition : t.TransformPoint(c);
+        }
+    }
     public float WorldRadius
     {
         get { var s = Vector3.Abs(transform.lossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -94,6 +95,7 @@ internal sealed class PhysicsWorld
     // The sweep keeps last step's order on x: objects move little between steps, so sorting is a few swaps.
     private Proxy[] _sweep = Array.Empty<Proxy>();
     private float[] _keys = Array.Empty<float>();
+    private int[] _nextTrigger = Array.Empty<int>();
     private bool _membershipChanged;
 
     // Pairs touching at the last step and now, in the order found. The lower-id collider of a pair records the
@@ -171,21 +173,19 @@ internal sealed class PhysicsWorld
         var n = FillSweep();
         _nowCount = 0;
         var sweep = _sweep;
+        // A pair needs a trigger: from a plain collider the sweep visits only the triggers after it.
+        if (_nextTrigger.Length < n + 1) _nextTrigger = new int[_sweep.Length + 1];
+        var next = _nextTrigger;
+        next[n] = n;
+        for (var i = n - 1; i >= 0; i--) next[i] = sweep[i].Trigger ? i : next[i + 1];
         for (var i = 0; i < n; i++)
         {
             ref readonly var a = ref sweep[i];
             var maxX = a.Max.X;
-            for (var j = i + 1; j < n; j++)
-            {
-                ref readonly var b = ref sweep[j];
-                if (b.Min.X > maxX) break;
-                if (!a.Trigger && !b.Trigger) continue;
-                if (!(a.Min.X <= b.Max.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)) continue;
-                if (ReferenceEquals(a.Owner, b.Owner)) continue;
-                if ((_ignore[a.Layer] & (1 << b.Layer)) != 0) continue;
-                if (a.Sphere && b.Sphere ? !SpheresTouch(a, b) : !Geometry.Overlap(a.Collider, b.Collider)) continue;
-                Found(a.Collider, b.Collider);
-            }
+            if (a.Trigger)
+                for (var j = i + 1; j < n && !(sweep[j].Min.X > maxX); j++) TestPair(a, sweep[j]);
+            else
+                for (var j = next[i + 1]; j < n && !(sweep[j].Min.X > maxX); j = next[j + 1]) TestPair(a, sweep[j]);
         }
 
         // Pairs not seen this step ended, also those whose collider was disabled or destroyed since.
@@ -205,6 +205,17 @@ internal sealed class PhysicsWorld
         Array.Clear(_last, 0, _lastCount);
         (_now, _last) = (_last, _now);
         (_nowCount, _lastCount) = (0, _nowCount);
+    }
+
+    /// <summary>Two colliders that overlap on x, one of them a trigger: a contact when their shapes touch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestPair(in Proxy a, in Proxy b)
+    {
+        if (!(a.Min.X <= b.Max.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)) return;
+        if (ReferenceEquals(a.Owner, b.Owner)) return;
+        if ((_ignore[a.Layer] & (1 << b.Layer)) != 0) return;
+        if (a.Sphere && b.Sphere ? !SpheresTouch(a, b) : !Geometry.Overlap(a.Collider, b.Collider)) return;
+        Found(a.Collider, b.Collider);
     }
 
     /// <summary>Reads every collider's bounds into the sweep and sorts it on the lower x.</summary>

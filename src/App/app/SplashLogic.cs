@@ -41,7 +41,7 @@ namespace App.Main
         public const string LOGO_FILE = "/logo_web.jpg";
         public const int MIN_IMAGE_WIDTH = 128;
 
-        public static SplashLogic? ActiveInstance { get; private set; }
+        public static SplashLogic? ActiveInstance { get => AppRuntime.Current.Splash; private set => AppRuntime.Current.Splash = value; }
 
         /// <summary>Period of the login loop, seconds.</summary>
         public float offlineCheck = 120;
@@ -648,6 +648,8 @@ namespace App.Main
                 UploadQueueScreen.PauseThroughPanel();
                 PlayerPrefs.SetInt(PrefKeys.UploadPaused, stored);
             }
+            // The pause just written to disk must not outlive a kill during the capture session.
+            PlayerPrefs.Save();
         }
 
         /// <summary>The capture screen for the project flags and the active process.</summary>

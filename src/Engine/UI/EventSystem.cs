@@ -76,7 +76,32 @@ public static class EventSystem
             d.MoveHighlight(rows);
             return true;
         }
-        return keyboardTarget is { } k && MoveAlongList(k, rows);
+        if (keyboardTarget is { } k && MoveAlongList(k, rows)) return true;
+        if (KeyScrollView() is not { } view) return false;
+        view.ScrollLines(rows);
+        return true;
+    }
+
+    /// <summary>Page Up/Down: a page of an open drop-down list, of the list row's list, or of the scroll view around the keyboard target.</summary>
+    public static bool MovePage(int direction)
+    {
+        if (openDropdown is { } d) return MoveListHighlight(direction * Math.Max(1, d.visibleRowCount - 1));
+        if (keyboardTarget is { } k && MoveAlongList(k, direction)) return true;
+        if (KeyScrollView() is not { } view) return false;
+        view.ScrollPages(direction);
+        return true;
+    }
+
+    /// <summary>
+    /// The scroll view (not a row list) holding the keyboard target, which arrow, page and end keys scroll while
+    /// no field takes them for its caret.
+    /// </summary>
+    private static ScrollRect? KeyScrollView()
+    {
+        if (focused is not null || keyboardTarget is not { } k) return null;
+        for (var t = k.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } v and not RecyclingList) return v;
+        return null;
     }
 
     private static bool MoveAlongList(Selectable target, int rows)
@@ -137,6 +162,8 @@ public static class EventSystem
         for (var t = s.transform.parent; t is not null; t = t.parent)
         {
             if (t.gameObject.GetComponent<ScrollRect>() is not { isActiveAndEnabled: true, content: { } content } scroll || !s.transform.IsChildOf(content)) continue;
+            // A recycling list builds only the rows in view; Up and Down move along the rest.
+            if (scroll is RecyclingList) break;
             var view = scroll.viewRect.GetWorldRect();
             if (view.Contains(centre)) break;
             return RaycastGraphic(view.center) is { } hit && hit.transform.IsChildOf(scroll.transform);
@@ -158,6 +185,7 @@ public static class EventSystem
         var canvases = Canvas.RootCanvasesInDrawOrder();
         for (var i = canvases.Length - 1; i >= 0; i--)
         {
+            if (!canvases[i].blocksRaycasts) continue;
             var hit = TopmostIn(canvases[i].transform, canvasPoint);
             if (hit is not null) return hit;
         }

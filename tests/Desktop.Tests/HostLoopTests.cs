@@ -32,13 +32,13 @@ public class HostLoopTests
     {
         Directory.CreateDirectory(data);
         var previousSettings = BuildSettings.Current;
-        var previousTranslations = LocalizationManager.TranslationsFolder;
         using var receiver = SingleInstance.TryAcquire(data, null) ?? throw new InvalidOperationException("the data folder is locked");
         try
         {
             BuildSettings.Current = new BuildSettings { ApiUrl = "http://127.0.0.1:9/", DataFolder = data };
-            LocalizationManager.TranslationsFolder = Path.Combine(AppContext.BaseDirectory, LocalizationManager.FolderName);
             using var host = new HeadlessHost(data, 1280, 720);
+            AppRuntime.Reset();
+            LocalizationManager.TranslationsFolder = Path.Combine(AppContext.BaseDirectory, LocalizationManager.FolderName);
             Plugins.Register<IDeepLinkReceiver>(receiver);
             AppScenes.Register();
             SceneManager.LoadScene(0);
@@ -58,9 +58,7 @@ public class HostLoopTests
         finally
         {
             BuildSettings.Current = previousSettings;
-            LocalizationManager.TranslationsFolder = previousTranslations;
-            UserProjects.ResetUserProjects();
-            UserProjects.elements.Clear();
+            AppRuntime.Reset();
         }
     }
 

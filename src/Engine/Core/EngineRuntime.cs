@@ -19,14 +19,12 @@ public sealed class EngineRuntime
     private static readonly object _currentGate = new();
 
     /// <summary>The runtime of the running host (created on first use when no host made one).</summary>
-    public static EngineRuntime Current
+    public static EngineRuntime Current => _current ?? CreateCurrent();
+
+    // Apart from the getter, whose lock would keep it from being inlined into every time and object access.
+    private static EngineRuntime CreateCurrent()
     {
-        get
-        {
-            var c = _current;
-            if (c is not null) return c;
-            lock (_currentGate) return _current ??= new EngineRuntime();
-        }
+        lock (_currentGate) return _current ??= new EngineRuntime();
     }
 
     public static bool HasCurrent => _current is not null;
@@ -105,47 +103,46 @@ public sealed class EngineRuntime
     /// </summary>
     private void RunPhase(Phase phase)
     {
-        // One loop per phase keeps the per-behaviour cost to the call itself.
-        switch (phase)
+        // One loop per phase, with the exception handler around the loop rather than around each call, keeps
+        // the per-behaviour cost to the call itself; after a throw the loop goes on with the next behaviour.
+        var list = phase switch { Phase.Fixed => _fixedCalls, Phase.Update => _frameCalls, _ => _lateCalls };
+        var n = list.Count;
+        var i = 0;
+        while (i < n)
         {
-            case Phase.Fixed:
+            MonoBehaviour? b = null;
+            try
             {
-                var list = _fixedCalls;
-                var n = list.Count;
-                for (var i = 0; i < n; i++)
+                switch (phase)
                 {
-                    var b = list[i];
-                    if (b is not { _started: true, _enabledActive: true }) continue;
-                    try { b.CallFixedUpdate(); }
-                    catch (Exception e) { ReportPhaseException(e, phase, b); }
+                    case Phase.Fixed:
+                        for (; i < n; i++)
+                        {
+                            b = list[i];
+                            if (b is { _started: true, _enabledActive: true }) b.CallFixedUpdate();
+                        }
+                        break;
+                    case Phase.Update:
+                        for (; i < n; i++)
+                        {
+                            b = list[i];
+                            if (b is { _started: true, _enabledActive: true }) b.CallUpdate();
+                        }
+                        break;
+                    default:
+                        for (; i < n; i++)
+                        {
+                            b = list[i];
+                            if (b is { _started: true, _enabledActive: true }) b.CallLateUpdate();
+                        }
+                        break;
                 }
-                break;
             }
-            case Phase.Update:
+            catch (Exception e)
             {
-                var list = _frameCalls;
-                var n = list.Count;
-                for (var i = 0; i < n; i++)
-                {
-                    var b = list[i];
-                    if (b is not { _started: true, _enabledActive: true }) continue;
-                    try { b.CallUpdate(); }
-                    catch (Exception e) { ReportPhaseException(e, phase, b); }
-                }
-                break;
-            }
-            default:
-            {
-                var list = _lateCalls;
-                var n = list.Count;
-                for (var i = 0; i < n; i++)
-                {
-                    var b = list[i];
-                    if (b is not { _started: true, _enabledActive: true }) continue;
-                    try { b.CallLateUpdate(); }
-                    catch (Exception e) { ReportPhaseException(e, phase, b); }
-                }
-                break;
+                if (b is null) ReportException(e, phase.ToString());
+                else ReportPhaseException(e, phase, b);
+                i++;
             }
         }
     }

@@ -36,7 +36,4 @@ public static class MainThread
             runtime.EndIo();
         };
     }
-
-    /// <summary>Whether the calling thread is the one running the frame loop.</summary>
-    public static bool IsFrameThread => Environment.CurrentManagedThreadId == EngineRuntime.Current.MainThreadId;
 }

@@ -285,6 +285,8 @@ public sealed class WindowHost : IDisposable
             Raylib.PollInputEvents();
             _sampler.Sample();
             if (_sampler.HadInput || _sampler.CloseRequested) break;
+            // An answer that came in is taken at once: a queue of uploads sends its next part without waiting a frame.
+            if (EngineRuntime.Current.HasPosted) break;
         }
     }
 

@@ -82,6 +82,32 @@ public sealed class RegistrationTests : SplashTestBase
     }
 
     [Fact]
+    public void The_keyboard_alone_goes_through_the_three_steps()
+    {
+        OpenLoginPanel();
+        Click("RegisterLink");
+        var email = NewEmail();
+        Assert.Same(Steps.email, EventSystem.focused); // each page opens with the caret in its first field
+        EventSystem.TypeText(email);
+        EventSystem.PressEnter();
+        WaitShown("CodePage");
+        Assert.Same(Steps.code, EventSystem.focused);
+        EventSystem.TypeText(Server.Server.GetLatestMailedCode(email)!);
+        EventSystem.PressEnter();
+        WaitShown("DetailsPage");
+        Assert.Same(Steps.name, EventSystem.focused);
+        foreach (var (text, field) in new[] { ("Kis Ádám", Steps.name), ("301234567", Steps.phone_number), ("Jelszo-123", Steps.password), ("Jelszo-123", Steps.password2) })
+        {
+            Assert.Same(field, EventSystem.focused); // Tab goes down the page
+            EventSystem.TypeText(text);
+            if (field != Steps.password2) EventSystem.PressTab();
+        }
+        EventSystem.PressEnter();
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.Equal(email, Server.Server.GetDeviceUser(DeviceId));
+    }
+
+    [Fact]
     public void The_back_key_closes_the_panel_back_to_the_login_panel()
     {
         OpenLoginPanel();

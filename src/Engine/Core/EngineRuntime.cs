@@ -10,8 +10,8 @@ internal interface IFrameOperation
 
 /// <summary>
 /// The world: scenes, objects, the frame loop and its tasks. A host owns one runtime and calls
-/// <see cref="Tick"/> once per frame. Creating a runtime makes it the current one and resets the
-/// engine's static state, so hosts can follow each other in one process.
+/// <see cref="Tick"/> once per frame. Creating a runtime makes it the current one; the engine's static names
+/// forward to its <see cref="EngineState"/>, so hosts can follow each other in one process.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -30,6 +30,7 @@ public sealed class EngineRuntime
     public static bool HasCurrent => _current is not null;
 
     internal readonly FrameClock Time = new();
+    internal readonly EngineState State = new();
     internal readonly SceneRegistry Scenes;
     internal readonly List<Coroutine> Tasks = new();
     internal readonly Physics.PhysicsWorld Physics;
@@ -60,12 +61,6 @@ public sealed class EngineRuntime
         Physics = new Physics.PhysicsWorld(this);
         AddLateHook(() => UI.LayoutPass.Run(Layouts));
         lock (_currentGate) _current = this;
-        SceneManager.ResetEvents();
-        Application.Reset();
-        UI.EventSystem.Reset();
-        Engine.Physics.LayerMask.Reset();
-        Screen.Reset();
-        Camera.ResetMain();
     }
 
     /// <summary>Thread id of the frame loop (the thread that last ran <see cref="Tick"/>).</summary>
@@ -387,6 +382,13 @@ public sealed class EngineRuntime
         RunTasks(endOfFrame: true, fixedOnly: false);
         RunDestruction();
         CompactBehaviours();
+    }
+
+    /// <summary>Runs what was posted so far (the host's frame step does this before input; the tick again).</summary>
+    public void RunPosted()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        DrainPosted();
     }
 
     private void DrainPosted()

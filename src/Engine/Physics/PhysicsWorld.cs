@@ -17,25 +17,13 @@ public struct RaycastHit
 /// <summary>Named layers and masks of layers.</summary>
 public readonly struct LayerMask
 {
-    private static readonly string[] _names = new string[32];
+    private static string[] _names => EngineRuntime.Current.State.LayerNames;
 
     public int value { get; }
     public LayerMask(int value) => this.value = value;
 
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);
-
-    internal static void Reset()
-    {
-        Array.Clear(_names);
-        _names[0] = "Default";
-        _names[1] = "TransparentFX";
-        _names[2] = "Ignore Raycast";
-        _names[4] = "Water";
-        _names[5] = "UI";
-    }
-
-    static LayerMask() => Reset();
 
     /// <summary>Names a layer (8..31 are free for the app).</summary>
     public static void SetLayerName(int layer, string name)
@@ -66,7 +54,7 @@ public static class Physics
     public const int AllLayers = -1;
 
     /// <summary>Whether ray casts report trigger colliders.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => EngineRuntime.Current.State.QueriesHitTriggers; set => EngineRuntime.Current.State.QueriesHitTriggers = value; }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         EngineRuntime.Current.Physics.Raycast(ray, out hit, maxDistance, layerMask);

@@ -7,9 +7,9 @@ using Xunit;
 namespace TestSupport;
 
 /// <summary>
-/// A fresh run of the app for one test: a headless host (engine reset), the app's one state reset, and on
+/// A fresh run of the app for one test: a headless host (a new engine runtime, and with it fresh app state) and on
 /// request an in-memory credential store, a phrase folder and the app's scenes. Disposing ends the run and
-/// resets the app state again, so nothing leaks into the next test.
+/// resets the app state again, so nothing leaks into code that runs before the next host.
 /// </summary>
 public class TestHost : IDisposable
 {
@@ -32,7 +32,6 @@ public class TestHost : IDisposable
     public TestHost(string? dataFolder = null, MemoryCredentialStore? credentials = null, string? translationsFolder = null, bool scenes = false)
     {
         Host = new HeadlessHost(dataFolder);
-        AppRuntime.Reset();
         Credentials = credentials;
         if (credentials != null) Plugins.Register<ICredentialStore>(credentials);
         if (translationsFolder != null) LocalizationManager.TranslationsFolder = translationsFolder;

@@ -29,9 +29,11 @@ public class TestHost : IDisposable
     /// <param name="credentials">registered as the credential store</param>
     /// <param name="translationsFolder">the phrase folder the run reads</param>
     /// <param name="scenes">registers the app's scenes</param>
-    public TestHost(string? dataFolder = null, MemoryCredentialStore? credentials = null, string? translationsFolder = null, bool scenes = false)
+    /// <param name="screenWidth">the screen size of the run, in pixels</param>
+    public TestHost(string? dataFolder = null, MemoryCredentialStore? credentials = null, string? translationsFolder = null, bool scenes = false,
+        int screenWidth = 1920, int screenHeight = 1080)
     {
-        Host = new HeadlessHost(dataFolder);
+        Host = new HeadlessHost(dataFolder, screenWidth, screenHeight);
         Credentials = credentials;
         if (credentials != null) Plugins.Register<ICredentialStore>(credentials);
         if (translationsFolder != null) LocalizationManager.TranslationsFolder = translationsFolder;

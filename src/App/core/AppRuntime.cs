@@ -92,6 +92,7 @@ public sealed class AppRuntime
     internal AddAndSelectPatient? PatientPicker;
     internal UploadManager? Uploads;
     internal ProcessManager? Processes;
+    internal readonly List<BackButton> BackButtons = new();
 
     /// <summary>Forgets the server key and its download state, as a restart of the key download would.</summary>
     internal void ForgetServerKey()

@@ -384,6 +384,13 @@ public sealed class EngineRuntime
         CompactBehaviours();
     }
 
+    /// <summary>Runs what was posted so far (the host's frame step does this before input; the tick again).</summary>
+    public void RunPosted()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        DrainPosted();
+    }
+
     private void DrainPosted()
     {
         // Only what was posted before this frame began; new posts wait for the next frame.

@@ -19,7 +19,6 @@ public sealed class RunStateTests
     // embedded server; the rest are the platform, store and plugins a host installs, caches and id counters.
     private static readonly HashSet<string> ProcessWide = new(StringComparer.Ordinal)
     {
-        "App.Main.AppRuntime._current",
         "App.Main.BuildSettings.<Current>k__BackingField",
         "App.Helpers.AppLog._logFolder",
         "App.Helpers.AppLog._writer",

@@ -4,14 +4,14 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using App.Helpers;
 using App.Main;
+using Desktop.Fixtures;
 using Desktop.Native;
 using Desktop.Rendering;
-using Engine.Hosting;
-using Engine.Web;
 using Engine;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
-using Desktop.Fixtures;
+using Engine.Web;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

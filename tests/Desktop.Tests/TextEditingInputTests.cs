@@ -44,9 +44,16 @@ public sealed class TextEditingInputTests : IDisposable
             var name = ctrl || shift ? op[2..] : op;
             var key = name switch
             {
-                "left" => KeyboardKey.Left, "right" => KeyboardKey.Right, "home" => KeyboardKey.Home, "end" => KeyboardKey.End,
-                "del" => KeyboardKey.Delete, "bs" => KeyboardKey.Backspace, "a" => KeyboardKey.A,
-                "c" => KeyboardKey.C, "x" => KeyboardKey.X, "v" => KeyboardKey.V,
+                "left" => KeyboardKey.Left,
+                "right" => KeyboardKey.Right,
+                "home" => KeyboardKey.Home,
+                "end" => KeyboardKey.End,
+                "del" => KeyboardKey.Delete,
+                "bs" => KeyboardKey.Backspace,
+                "a" => KeyboardKey.A,
+                "c" => KeyboardKey.C,
+                "x" => KeyboardKey.X,
+                "v" => KeyboardKey.V,
                 _ => throw new ArgumentException(op),
             };
             yield return KeyEvent.Press(key, ctrl, shift);

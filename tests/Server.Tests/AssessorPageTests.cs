@@ -123,9 +123,9 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
         using (var forged = await browser.PostAsync($"assessor/case/{id}/request", new FormUrlEncodedContent([new("type", "question"), new("text", "Forged?")])))
             Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
         using (var message = new HttpRequestMessage(HttpMethod.Post, $"assessor/case/{id}/request")
-               {
-                   Content = new FormUrlEncodedContent([new("csrf", csrf), new("type", "question"), new("text", "Cross-site?")]),
-               })
+        {
+            Content = new FormUrlEncodedContent([new("csrf", csrf), new("type", "question"), new("text", "Cross-site?")]),
+        })
         {
             message.Headers.Add("Origin", "http://evil.example");
             using var crossSite = await browser.SendAsync(message);

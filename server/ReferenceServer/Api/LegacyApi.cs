@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using ReferenceServer.Crypto;
-using ReferenceServer.Data;
-using ReferenceServer.Hosting;
 using App.API;
 using App.API.RequestObjects;
 using App.API.ResponseObjects;
+using ReferenceServer.Crypto;
+using ReferenceServer.Data;
+using ReferenceServer.Hosting;
 
 namespace ReferenceServer.Api;
 

@@ -73,11 +73,11 @@ public abstract class UploadFixture(string name, string shows, string email) : D
         var tex = new Texture2D(side, side);
         var noise = RandomNumberGenerator.GetBytes(side * side);
         for (var y = 0; y < side; y++)
-        for (var x = 0; x < side; x++)
-        {
-            var n = noise[y * side + x] % 24;
-            tex.SetPixel(x, y, new Color32((byte)(200 + n % 30 - seed), (byte)(150 + n), (byte)(125 + n)));
-        }
+            for (var x = 0; x < side; x++)
+            {
+                var n = noise[y * side + x] % 24;
+                tex.SetPixel(x, y, new Color32((byte)(200 + n % 30 - seed), (byte)(150 + n), (byte)(125 + n)));
+            }
         return tex.EncodeToJPG(90);
     }
 }
@@ -194,7 +194,8 @@ public sealed class UploadFrameTimingFixture() : UploadFixture("upload-frame-tim
                 key.EncryptToFile(jpeg, Path.Combine(folder, DirToUpload.IMAGES_DIR, i.ToString("D3") + KeyGenerator.GetUniqueKey(15) + ".txt"));
             }
             return true;
-        }) { Timeout = TimeSpan.FromMinutes(2) };
+        })
+        { Timeout = TimeSpan.FromMinutes(2) };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = TimeSpan.Zero;
         var longest = 0.0;
@@ -215,6 +216,7 @@ public sealed class UploadFrameTimingFixture() : UploadFixture("upload-frame-tim
             App.Helpers.AppLog.Log(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
             Console.Out.WriteLine(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
             return true;
-        }) { Timeout = TimeSpan.FromMinutes(3) };
+        })
+        { Timeout = TimeSpan.FromMinutes(3) };
     }
 }

@@ -147,7 +147,8 @@ public sealed class WebRequest : IDisposable
         // Answers of the encrypted interface travel in one response header; a user with many cases
         // outgrows the 64 KB default.
         MaxResponseHeadersLength = 4096,
-    }, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan });
+    }, disposeHandler: true)
+    { Timeout = Timeout.InfiniteTimeSpan });
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);

@@ -4,10 +4,9 @@ using System.Text.Json;
 using App.API;
 using App.API.RequestObjects;
 using App.Helpers;
+using App.Tests.AppState;
 using Engine.Storage;
 using Microsoft.IdentityModel.Tokens;
-
-using App.Tests.AppState;
 
 namespace App.Tests.Crypto;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API;
 using App.API.RequestObjects;
 using App.API.ResponseObjects;
@@ -34,7 +35,7 @@ public class RecordJsonBenchmarks
                 examinations_available = places.Take(5).Select(p => p.examination!).ToArray(),
                 pending_examinations = Enumerable.Range(1, 20).Select(i => new ExaminationProcess
                 {
-                    form_id = i.ToString(), status = "open", waiting_for_additional_photos = "0",
+                    form_id = i.ToString(CultureInfo.InvariantCulture), status = "open", waiting_for_additional_photos = "0",
                     additional_requests = [new AdditionalRequest { id = i, type = AdditionalRequestType.question, text = "?" }],
                 }).ToArray(),
             }

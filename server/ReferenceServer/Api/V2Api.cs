@@ -191,7 +191,7 @@ public static class V2Api
         return Records.Status(new GetCountryResponse { data = Records.Country(ctx, country) });
     }
 
-    private static Response GetAvailableCountries(ServerContext ctx, GetAvailableCountriesRequest req) =>
+    private static AvailableCountriesResponse GetAvailableCountries(ServerContext ctx, GetAvailableCountriesRequest req) =>
         Records.Status(new AvailableCountriesResponse
         {
             data = ctx.Store.ListCountries(IsTrue(req.include_disabled)).ToDictionary(c => c.Id, c => Records.CountryListEntry(ctx, c)),

@@ -83,7 +83,7 @@ public sealed class FaultInjector
             case "garbage":
                 http.Response.StatusCode = 200;
                 http.Response.Headers[Envelope.DATA_HEADER] = Envelope.UrlFriendlyEncode(Convert.ToBase64String(RandomNumberGenerator.GetBytes(45)));
-                await http.Response.Body.WriteAsync(RandomNumberGenerator.GetBytes(64));
+                await http.Response.Body.WriteAsync(RandomNumberGenerator.GetBytes(64), CancellationToken.None);
                 return;
             case "noheader":
                 http.Response.OnStarting(() => { http.Response.Headers.Remove(Envelope.DATA_HEADER); return Task.CompletedTask; });

@@ -32,12 +32,15 @@ public sealed class FontCache : IDisposable
         _boldBytes = new Lazy<byte[]>(() => File.ReadAllBytes(Path.Combine(folder, BoldFile)));
     }
 
+    /// <summary>Dashes, quotes, bullets, arrows, ticks and the like that the texts use beyond Latin Extended-A.</summary>
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF, 0x25B2, 0x25BC, 0x00D7];
+
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF, 0x25B2, 0x25BC, 0x00D7 });
+        list.AddRange(Punctuation);
         return list.Distinct().ToArray();
     }
 

@@ -225,7 +225,7 @@ public sealed class UiRenderer
         Raylib.DrawTexturePro(t, src, rect, Vector2.Zero, 0, c);
     }
 
-    private float LineHeight(float px) => MathF.Ceiling(px * 1.2f);
+    private static float LineHeight(float px) => MathF.Ceiling(px * 1.2f);
 
     private (List<(int start, int length)> spans, float px) LayoutSpans(string text, Text style, Rectangle rect)
     {
@@ -310,7 +310,7 @@ public sealed class UiRenderer
         return from + lo;
     }
 
-    private void DrawSelection(float x0, float x1, float y, float lh) =>
+    private static void DrawSelection(float x0, float x1, float y, float lh) =>
         Raylib.DrawRectangleRec(new Rectangle(x0, y + lh * 0.05f, Math.Max(1, x1 - x0), lh * 0.9f), Selection);
 
     private readonly ConditionalWeakTable<InputField, StrongBox<float>> _fieldScroll = new();

@@ -75,7 +75,7 @@ public class JwtTests
     public class Record
     {
         public string deviceID = "dev-1";
-        public string? email = null;
+        public string? email;
         public int code = 42;
         public string name = "Kovács Éva";
         public string[] tags = ["a", "b"];

@@ -68,6 +68,7 @@ public abstract class SplashTestBase : ApiTestBase
         UserProjects.ResetUserProjects();
         UserProjects.elements.Clear();
         LocalizationManager.TranslationsFolder = _previousTranslations;
+        GC.SuppressFinalize(this);
         Assert.Empty(errors);
     }
 }

@@ -9,24 +9,19 @@ namespace Engine.UI;
 public static class EventSystem
 {
     /// <summary>The input field that receives typed text, or null.</summary>
-    public static InputField? focused { get; private set; }
+    public static InputField? focused { get => EngineRuntime.Current.State.FocusedField; private set => EngineRuntime.Current.State.FocusedField = value; }
 
     /// <summary>The button or toggle Tab moved to (keyboard focus that is not a text field), or null.</summary>
-    public static Selectable? keyboardTarget { get; private set; }
+    public static Selectable? keyboardTarget { get => EngineRuntime.Current.State.KeyboardTarget; private set => EngineRuntime.Current.State.KeyboardTarget = value; }
 
     /// <summary>The dropdown whose option list is open, or null.</summary>
-    public static Dropdown? openDropdown { get; internal set; }
+    public static Dropdown? openDropdown { get => EngineRuntime.Current.State.OpenDropdown; internal set => EngineRuntime.Current.State.OpenDropdown = value; }
 
     /// <summary>The platform back key (Escape on the desktop).</summary>
-    public static event Action? BackPressed;
-
-    internal static void Reset()
+    public static event Action? BackPressed
     {
-        focused = null;
-        keyboardTarget = null;
-        openDropdown = null;
-        BackPressed = null;
-        TextMetrics.Reset();
+        add => EngineRuntime.Current.State.BackPressed += value;
+        remove => EngineRuntime.Current.State.BackPressed -= value;
     }
 
     /// <summary>Moves the focus; the field that loses it ends its edit.</summary>
@@ -76,7 +71,32 @@ public static class EventSystem
             d.MoveHighlight(rows);
             return true;
         }
-        return keyboardTarget is { } k && MoveAlongList(k, rows);
+        if (keyboardTarget is { } k && MoveAlongList(k, rows)) return true;
+        if (KeyScrollView() is not { } view) return false;
+        view.ScrollLines(rows);
+        return true;
+    }
+
+    /// <summary>Page Up/Down: a page of an open drop-down list, of the list row's list, or of the scroll view around the keyboard target.</summary>
+    public static bool MovePage(int direction)
+    {
+        if (openDropdown is { } d) return MoveListHighlight(direction * Math.Max(1, d.visibleRowCount - 1));
+        if (keyboardTarget is { } k && MoveAlongList(k, direction)) return true;
+        if (KeyScrollView() is not { } view) return false;
+        view.ScrollPages(direction);
+        return true;
+    }
+
+    /// <summary>
+    /// The scroll view (not a row list) holding the keyboard target, which arrow, page and end keys scroll while
+    /// no field takes them for its caret.
+    /// </summary>
+    private static ScrollRect? KeyScrollView()
+    {
+        if (focused is not null || keyboardTarget is not { } k) return null;
+        for (var t = k.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } v and not RecyclingList) return v;
+        return null;
     }
 
     private static bool MoveAlongList(Selectable target, int rows)
@@ -99,7 +119,7 @@ public static class EventSystem
     public static void PressBack()
     {
         if (openDropdown is { } d) { d.Hide(); return; }
-        BackPressed?.Invoke();
+        EngineRuntime.Current.State.BackPressed?.Invoke();
     }
 
     /// <summary>

@@ -2,22 +2,19 @@ using System.Numerics;
 using App.API;
 using App.Main.Process;
 using App.Main.ScanBlankGroup;
+using TestSupport;
 
 namespace App.Tests.ProcessRecord;
 
 [Collection(PlatformStateCollection.Name)]
 public sealed class ProcessStateTests : IDisposable
 {
-    private readonly ProcessTestEnvironment _env = new();
+    private readonly TestHost _env = new(credentials: new MemoryCredentialStore());
     private static readonly DateTime Fixed = new(2024, 3, 7, 9, 5, 0);
 
     public ProcessStateTests() => ProcessState.Clock = () => Fixed;
 
-    public void Dispose()
-    {
-        ProcessState.Clock = () => DateTime.Now;
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
 
     [Fact]
     public void New_record_has_the_25_keys_in_order_with_their_starting_values()

@@ -15,6 +15,10 @@ public sealed class FontCache : IDisposable
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     private const int MinSize = 6, MaxSize = 256;
 
+    /// <summary>Dashes, quotes, bullets, arrows, ticks and the like that the texts use beyond Latin Extended-A.
+    /// Declared before <see cref="Codepoints"/>, which is built from it when the type initialises.</summary>
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF, 0x25B2, 0x25BC, 0x00D7];
+
     public static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string _folder;
@@ -31,9 +35,6 @@ public sealed class FontCache : IDisposable
         _regularBytes = new Lazy<byte[]>(() => File.ReadAllBytes(Path.Combine(folder, RegularFile)));
         _boldBytes = new Lazy<byte[]>(() => File.ReadAllBytes(Path.Combine(folder, BoldFile)));
     }
-
-    /// <summary>Dashes, quotes, bullets, arrows, ticks and the like that the texts use beyond Latin Extended-A.</summary>
-    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF, 0x25B2, 0x25BC, 0x00D7];
 
     private static int[] BuildCodepoints()
     {

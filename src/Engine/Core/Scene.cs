@@ -36,7 +36,7 @@ public sealed class Scene
     public override string ToString() => $"Scene {name} ({buildIndex})";
 }
 
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The app's scenes load with the given mode names.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The app's scenes load by these mode names.")]
 public enum LoadSceneMode { Single, Additive }
 
 /// <summary>Progress of work that finishes on a later frame (scene loads, web requests).</summary>

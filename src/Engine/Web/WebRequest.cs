@@ -135,7 +135,7 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
 /// An HTTP request on the shared client. It returns at once; its result (status, flags, body, headers)
 /// is filled in on the frame loop. Certificate checks are always on. A timeout is a network error.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The app reads the given result property; its enum type is Result.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The app reads the result property; its enum type is Result.")]
 public sealed class WebRequest : IDisposable
 {
     public enum Result { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }

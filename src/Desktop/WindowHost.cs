@@ -83,7 +83,6 @@ public sealed class WindowHost : IDisposable
         // The preferences were opened by start-up (a fixture presets them first); the loop keeps them.
         _loop = HostLoop.Start(platform, _options.Width, _options.Height, registerPlugins: () => PluginSetup.RegisterAvailable(_folders));
         var runtime = _loop.Runtime;
-        AppRuntime.Reset();
         runtime.ExceptionCaught += (e, context) => AppLog.Error($"Exception in {context}: {e.Message}");
 
         // Captures the window library makes by itself land in the private screenshot folder.

@@ -31,6 +31,26 @@ public sealed class EngineRuntime : IDisposable
 
     internal readonly FrameClock Time = new();
     internal readonly EngineState State = new();
+    private object? _layerAbove;
+
+    /// <summary>
+    /// The state of the layer above the engine (the app) for this run: made on first use and gone with the runtime,
+    /// so every new host starts that layer afresh as well.
+    /// </summary>
+    public T RunState<T>(Func<T> create) where T : class
+    {
+        if (Volatile.Read(ref _layerAbove) is T current) return current;
+        var made = create();
+        return Interlocked.CompareExchange(ref _layerAbove, made, null) switch
+        {
+            null => made,
+            T other => other,
+            _ => throw new InvalidOperationException("This run already holds state of another type."),
+        };
+    }
+
+    /// <summary>Starts the layer above afresh within this run.</summary>
+    public void ReplaceRunState<T>(T fresh) where T : class => Volatile.Write(ref _layerAbove, fresh);
     internal readonly SceneRegistry Scenes;
     internal readonly List<Coroutine> Tasks = new();
     internal readonly Physics.PhysicsWorld Physics;

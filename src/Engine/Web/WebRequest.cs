@@ -223,11 +223,11 @@ public sealed class WebRequest : IDisposable
     public WebRequestAsyncOperation SendWebRequest()
     {
         if (_op is not null) throw new InvalidOperationException("A request can be sent once.");
-        var rt = EngineRuntime.Current;
+        // The answer reaches the frame loop like every plugin's result; the headless clock waits for it.
+        var deliver = Platform.MainThread.ExpectResult();
         _op = new WebRequestAsyncOperation(this);
         _cts = new CancellationTokenSource();
-        rt.BeginIo();
-        _ = Task.Run(() => RunAsync(rt));
+        _ = Task.Run(() => RunAsync(deliver));
         return _op;
     }
 
@@ -240,7 +240,7 @@ public sealed class WebRequest : IDisposable
 
     private volatile bool _abortRequested;
 
-    private async Task RunAsync(EngineRuntime rt)
+    private async Task RunAsync(Action<Action> deliver)
     {
         long code = 0;
         byte[] body = Array.Empty<byte>();
@@ -295,7 +295,7 @@ public sealed class WebRequest : IDisposable
         {
             _content?.Dispose();
         }
-        rt.Post(() =>
+        deliver(() =>
         {
             responseCode = code;
             downloadHandler.data = body;
@@ -305,7 +305,6 @@ public sealed class WebRequest : IDisposable
             isDone = true;
             _op!.Finish();
         });
-        rt.EndIo();
         cts.Dispose();
     }
 

@@ -97,6 +97,18 @@ public sealed class SettingsTests : SplashTestBase
         Host.RunFrames(2);
         Assert.EndsWith("the newest line", console.lines.text);
 
+        // Escape closes what is in front: the console, then the settings panel.
+        EventSystem.PressBack();
+        Host.RunFrames(3);
+        Assert.False(SceneManager.IsLoaded(DebugLogConsole.SCENE));
+        Assert.True(Shown(Element("SettingsPanel")));
+        EventSystem.PressBack();
+        Host.RunFrames(2);
+        Assert.False(Shown(Element("SettingsPanel")));
+        Assert.True(Find("SettingsButton").GetComponent<Button>()!.Click());
+        Screen.OpenLogConsole();
+        Host.RunFrames(2);
+
         // A typed test server is used until developer mode ends, which brings the default back.
         Screen.apiUrl!.text = "https://test.kutivex.example/api";
         Screen.ApplyTypedApiUrl();

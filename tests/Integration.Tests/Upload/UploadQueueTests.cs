@@ -239,6 +239,50 @@ public class UploadQueueTests : UploadTestBase
     }
 
     [Fact]
+    public void A_sent_package_whose_folder_cannot_be_removed_leaves_the_queue_and_goes_at_the_next_start()
+    {
+        Login(DemoData.WOUND);
+        LoadManager();
+        var stuck = PackageWriter.Create().WithForm("Stuck Folder Patient").WithImages(1);
+        // A file that not even root may delete, so the finished folder cannot go.
+        var locked = System.IO.Path.Combine(stuck.Folder, "leftover.bin");
+        File.WriteAllText(locked, "x");
+        Chattr("+i", locked);
+        try
+        {
+            var behind = PackageWriter.Create().WithForm("Behind Stuck Folder").WithImages(1);
+            Manager.AddToQue(stuck.Path);
+            Manager.AddToQue(behind.Path);
+            // Everything reached the server; the folder stays, out of the running queue, and the others go on.
+            Assert.True(RunUntilEmpty(), "the queue did not run empty");
+            Assert.Empty(Host.Exceptions);
+            Assert.Equal(1, CaseOf("Stuck Folder Patient").ImageCount);
+            Assert.Equal(1, CaseOf("Behind Stuck Folder").ImageCount);
+            Assert.False(behind.Exists);
+            Assert.True(stuck.Exists);
+            Assert.Equal([stuck.Path], StoredQueue());
+            Assert.False(Manager.isPaused);
+        }
+        finally
+        {
+            Chattr("-i", locked);
+        }
+        // The next start removes it without sending anything again.
+        Restart();
+        Assert.True(RunUntilEmpty(), "the restarted queue did not run empty");
+        Assert.True(Host.RunUntil(() => !stuck.Exists, 10), "the folder was not removed at the next start");
+        Assert.Empty(StoredQueue());
+        Assert.Equal(1, CaseOf("Stuck Folder Patient").ImageCount);
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", [flag, path])!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "chattr " + flag + " failed on " + path);
+    }
+
+    [Fact]
     public void A_form_without_photographs_is_sent_and_an_answers_only_package_gets_its_placeholders()
     {
         Login(DemoData.WOUND);

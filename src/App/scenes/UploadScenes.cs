@@ -13,7 +13,7 @@ namespace App.Scenes;
 /// </summary>
 public static class UploadScenes
 {
-    public const float RowHeight = 132;
+    public const float RowHeight = 150;
     public const float PanelWidth = 520;
     public const float PanelHeight = 700;
     /// <summary>Clear of the indicator and of the start screen's settings button (which ends 164 above the bottom).</summary>
@@ -122,11 +122,11 @@ public static class UploadScenes
         bg.cornerRadius = 10;
         rowGo.AddComponent<LayoutElement>().preferredHeight = RowHeight;
         var row = rowGo.AddComponent<UploadManagerQueElement>();
-        var title = Factory.Text(bg, "Title", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(18, 8, RowWidth - 36, 64);
+        var title = Factory.Text(bg, "Title", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(18, 6, RowWidth - 36, 86);
         title.wrap = true;
         row.title = title;
-        row.status = Bar(bg, "Status", 88, 14, AppTheme.Primary);
-        row.fileStatus = Bar(bg, "FileStatus", 110, 8, AppTheme.Accent);
+        row.status = Bar(bg, "Status", 104, 14, AppTheme.Primary);
+        row.fileStatus = Bar(bg, "FileStatus", 128, 8, AppTheme.Accent);
         return row;
     }
 

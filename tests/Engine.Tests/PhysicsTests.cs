@@ -43,6 +43,85 @@ public sealed class PhysicsTests : IDisposable
         Assert.Empty(_host.Exceptions);
     }
 
+    /// <summary>Does something to the world on its first stay, while the step is still delivering contacts.</summary>
+    private sealed class ActsOnStay : MonoBehaviour
+    {
+        public Action<ActsOnStay>? Act;
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            var act = Act;
+            Act = null;
+            act?.Invoke(this);
+        }
+    }
+
+    public static IEnumerable<object[]> StayActions() => new[]
+    {
+        new object[] { "destroy the other now", (Action<GameObject, GameObject>)((_, other) => EngineObject.DestroyImmediate(other)), "other, silenced" },
+        new object[] { "destroy the other later", (Action<GameObject, GameObject>)((_, other) => EngineObject.Destroy(other)), "other, silenced" },
+        new object[] { "disable the other's collider", (Action<GameObject, GameObject>)((_, other) => other.GetComponent<Collider>()!.enabled = false), "other" },
+        new object[] { "deactivate the other", (Action<GameObject, GameObject>)((_, other) => other.SetActive(false)), "other, silenced" },
+        new object[] { "remove its own collider now", (Action<GameObject, GameObject>)((self, _) => EngineObject.DestroyImmediate(self.GetComponent<Collider>())), "actor" },
+        new object[] { "add a handler to itself", (Action<GameObject, GameObject>)((self, _) => self.AddComponent<Contacts>()), "none" },
+    };
+
+    /// <summary>
+    /// Three touching objects; the first stay delivered to "actor" changes the world mid-delivery. The step goes
+    /// on, each contact that ended gets one exit the next step and no stay after it (a silenced side hears
+    /// nothing more), the others stay.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StayActions))]
+    public void AHandlerChangingTheWorldDuringStayDeliveryEndsContactsCleanly(string what, Action<GameObject, GameObject> act, string ended)
+    {
+        GameObject Make(string name, float x)
+        {
+            var g = new GameObject(name);
+            g.transform.position = new Vector3(x, 0, 0);
+            g.AddComponent<SphereCollider>().isTrigger = true;
+            return g;
+        }
+        var actor = Make("actor", 0);
+        var other = Make("other", 0.5f);
+        var third = Make("third", -0.5f);
+        var actorLog = actor.AddComponent<Contacts>();
+        var otherLog = other.AddComponent<Contacts>();
+        var thirdLog = third.AddComponent<Contacts>();
+        _host.RunFrames(2, 0.02f); // enter, then stay
+        actor.AddComponent<ActsOnStay>().Act = self => act(self.gameObject, other);
+        _host.RunFrames(4, 0.02f);
+
+        Assert.Empty(_host.Exceptions);
+        static string[] With(Contacts log, string name) => log.Events.Where(e => e.Contains(name)).Select(e => e.Split(':')[0]).ToArray();
+        static void EndsOnce(string[] events)
+        {
+            Assert.Single(events, "exit");
+            Assert.Equal("exit", events[^1]);
+        }
+        Assert.True(what.Length > 0);
+        if (ended == "none")
+        {
+            Assert.DoesNotContain(actorLog.Events.Concat(otherLog.Events).Concat(thirdLog.Events), e => e.StartsWith("exit"));
+            var added = actor.GetComponents<Contacts>()[1];
+            Assert.NotEmpty(added.Events);
+            Assert.All(added.Events, e => Assert.StartsWith("stay", e)); // from the next step on, and only stays
+            return;
+        }
+        if (ended == "actor")
+        {
+            EndsOnce(With(otherLog, "actor"));
+            EndsOnce(With(thirdLog, "actor"));
+            Assert.DoesNotContain("exit", With(thirdLog, "other"));
+            return;
+        }
+        EndsOnce(With(actorLog, "other"));
+        EndsOnce(With(thirdLog, "other"));
+        if (ended == "other") EndsOnce(With(otherLog, "actor"));
+        else Assert.DoesNotContain("exit", With(otherLog, "actor"));
+        Assert.DoesNotContain("exit", With(actorLog, "third"));
+        Assert.Equal("stay", With(thirdLog, "actor")[^1]);
+    }
+
     private sealed class Mover : MonoBehaviour
     {
         public Vector3 Velocity;

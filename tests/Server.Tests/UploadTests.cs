@@ -67,7 +67,16 @@ public sealed class UploadTests(ServerFixture fixture)
     {
         var device = await Client.LoginNewDevice(DemoData.WOUND);
         var key = new TestClient.ExamKey();
-        var keyId = await Client.UploadKey(device, key);
+        // The same key file sent again after a lost answer, also while the first attempt is still being handled,
+        // gets the first key's id; another device sending the same text is not a repeat.
+        var wrapped = Client.WrapKey(key.KeyText);
+        var keyIds = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+            (long?)(await Client.PostForm("uploadKey", [new("deviceID", device), new("key_type", "AES256"), new("key", wrapped)])).body!["last_id"]));
+        var keyId = Assert.Single(keyIds.Distinct())!.Value;
+        Assert.Equal(keyId, (long?)(await Client.PostForm("uploadKey", [new("deviceID", device), new("key_type", "AES256"), new("key", wrapped)])).body!["last_id"]);
+        var otherDevice = await Client.LoginNewDevice(DemoData.WOUND);
+        Assert.NotEqual(keyId, (long?)(await Client.PostForm("uploadKey", [new("deviceID", otherDevice), new("key_type", "AES256"), new("key", wrapped)])).body!["last_id"]);
+        Assert.NotEqual(keyId, await Client.UploadKey(device, new TestClient.ExamKey()));
         // A retry that overtakes its first attempt, which the server is still handling.
         var forms = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Client.UploadForm(device, key, keyId, new JsonObject { ["mode"] = "DEV" })));
         Assert.Single(forms.Select(f => (string?)f["form_id"]).Distinct());

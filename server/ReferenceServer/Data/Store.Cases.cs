@@ -64,11 +64,21 @@ public sealed partial class Store
 
     // ---- examination keys ----
 
+    /// <summary>
+    /// Stores a key of the device; the same key text again from the same device and account (a retry whose answer
+    /// was lost) gets the first key's id back. One write transaction, so repeats that arrive together store one key.
+    /// </summary>
     public long AddKey(string deviceId, long userId, string keyType, string armoured)
     {
         using var c = Open();
-        return Insert(c, "INSERT INTO exam_keys(device_id, user_id, key_type, armoured, received_utc) VALUES ($d, $u, $k, $a, $t)",
+        using var tx = c.BeginTransaction(deferred: false);
+        if (Scalar(c, "SELECT id FROM exam_keys WHERE device_id = $d AND user_id = $u AND key_type = $k AND armoured = $a ORDER BY id LIMIT 1",
+                ("$d", deviceId), ("$u", userId), ("$k", keyType), ("$a", armoured)) is long existing)
+            return existing;
+        var id = Insert(c, "INSERT INTO exam_keys(device_id, user_id, key_type, armoured, received_utc) VALUES ($d, $u, $k, $a, $t)",
             ("$d", deviceId), ("$u", userId), ("$k", keyType), ("$a", armoured), ("$t", Now()));
+        tx.Commit();
+        return id;
     }
 
     /// <summary>The armoured key of the id when it belongs to the user.</summary>

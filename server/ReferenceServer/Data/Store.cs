@@ -189,6 +189,7 @@ public sealed partial class Store
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             device_id TEXT NOT NULL, user_id INTEGER,
             key_type TEXT NOT NULL, armoured TEXT NOT NULL, received_utc TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS exam_keys_device ON exam_keys(device_id);
         CREATE TABLE IF NOT EXISTS cases (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             user_id INTEGER REFERENCES users(id) ON DELETE SET NULL,

@@ -648,6 +648,8 @@ namespace App.Main
                 UploadQueueScreen.PauseThroughPanel();
                 PlayerPrefs.SetInt(PrefKeys.UploadPaused, stored);
             }
+            // The pause just written to disk must not outlive a kill during the capture session.
+            PlayerPrefs.Save();
         }
 
         /// <summary>The capture screen for the project flags and the active process.</summary>

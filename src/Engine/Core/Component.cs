@@ -6,8 +6,11 @@ public abstract class Component : EngineObject
     private GameObject? _gameObject;
     internal bool _awoken;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
-    public Transform transform => gameObject.transform;
+    public GameObject gameObject => _gameObject ?? NotAttached();
+    public Transform transform => (_gameObject ?? NotAttached())._transform;
+
+    // Kept out of the getters so that they stay small enough to inline.
+    private static GameObject NotAttached() => throw new InvalidOperationException("The component is not attached.");
     public override string name { get => _gameObject?.name ?? ""; set { if (_gameObject is not null) _gameObject.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 

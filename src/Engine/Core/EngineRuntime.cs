@@ -39,6 +39,8 @@ public sealed class EngineRuntime
 
     private readonly List<MonoBehaviour?> _behaviours = new();
     private int _behaviourHoles;
+    // The behaviours that override each per-frame method, in the order they were enabled (the others need no call).
+    private readonly List<MonoBehaviour?> _fixedCalls = new(), _frameCalls = new(), _lateCalls = new();
     private readonly List<MonoBehaviour> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject obj, double at)> _destroyLater = new();
@@ -103,23 +105,53 @@ public sealed class EngineRuntime
     /// </summary>
     private void RunPhase(Phase phase)
     {
-        var n = _behaviours.Count;
-        for (var i = 0; i < n; i++)
+        // One loop per phase keeps the per-behaviour cost to the call itself.
+        switch (phase)
         {
-            var b = _behaviours[i];
-            if (b is not { _started: true, _enabledActive: true }) continue;
-            try
+            case Phase.Fixed:
             {
-                switch (phase)
+                var list = _fixedCalls;
+                var n = list.Count;
+                for (var i = 0; i < n; i++)
                 {
-                    case Phase.Fixed: b.CallFixedUpdate(); break;
-                    case Phase.Update: b.CallUpdate(); break;
-                    default: b.CallLateUpdate(); break;
+                    var b = list[i];
+                    if (b is not { _started: true, _enabledActive: true }) continue;
+                    try { b.CallFixedUpdate(); }
+                    catch (Exception e) { ReportPhaseException(e, phase, b); }
                 }
+                break;
             }
-            catch (Exception e) { ReportException(e, $"{phase} of '{b.name}' ({b.GetType().Name})"); }
+            case Phase.Update:
+            {
+                var list = _frameCalls;
+                var n = list.Count;
+                for (var i = 0; i < n; i++)
+                {
+                    var b = list[i];
+                    if (b is not { _started: true, _enabledActive: true }) continue;
+                    try { b.CallUpdate(); }
+                    catch (Exception e) { ReportPhaseException(e, phase, b); }
+                }
+                break;
+            }
+            default:
+            {
+                var list = _lateCalls;
+                var n = list.Count;
+                for (var i = 0; i < n; i++)
+                {
+                    var b = list[i];
+                    if (b is not { _started: true, _enabledActive: true }) continue;
+                    try { b.CallLateUpdate(); }
+                    catch (Exception e) { ReportPhaseException(e, phase, b); }
+                }
+                break;
+            }
         }
     }
+
+    private void ReportPhaseException(Exception e, Phase phase, MonoBehaviour b) =>
+        ReportException(e, $"{phase} of '{b.name}' ({b.GetType().Name})");
 
     // ---- component lifecycle -------------------------------------------------------------
 
@@ -178,6 +210,10 @@ public sealed class EngineRuntime
         {
             b._updateIndex = _behaviours.Count;
             _behaviours.Add(b);
+            var kinds = b.Kinds;
+            if ((kinds & BehaviourKinds.Kind.FixedUpdate) != 0) { b._fixedSlot = _fixedCalls.Count; _fixedCalls.Add(b); }
+            if ((kinds & BehaviourKinds.Kind.Update) != 0) { b._frameSlot = _frameCalls.Count; _frameCalls.Add(b); }
+            if ((kinds & BehaviourKinds.Kind.LateUpdate) != 0) { b._lateSlot = _lateCalls.Count; _lateCalls.Add(b); }
         }
         if (!b._started && !b._startQueued)
         {
@@ -191,6 +227,9 @@ public sealed class EngineRuntime
         if (b._updateIndex < 0) return;
         _behaviours[b._updateIndex] = null;
         b._updateIndex = -1;
+        if (b._fixedSlot >= 0) { _fixedCalls[b._fixedSlot] = null; b._fixedSlot = -1; }
+        if (b._frameSlot >= 0) { _frameCalls[b._frameSlot] = null; b._frameSlot = -1; }
+        if (b._lateSlot >= 0) { _lateCalls[b._lateSlot] = null; b._lateSlot = -1; }
         _behaviourHoles++;
     }
 
@@ -206,7 +245,23 @@ public sealed class EngineRuntime
             _behaviours[w++] = b;
         }
         _behaviours.RemoveRange(w, _behaviours.Count - w);
+        Compact(_fixedCalls, static (b, i) => b._fixedSlot = i);
+        Compact(_frameCalls, static (b, i) => b._frameSlot = i);
+        Compact(_lateCalls, static (b, i) => b._lateSlot = i);
         _behaviourHoles = 0;
+    }
+
+    private static void Compact(List<MonoBehaviour?> list, Action<MonoBehaviour, int> place)
+    {
+        var w = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b is null) continue;
+            place(b, w);
+            list[w++] = b;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     /// <summary>Every active and enabled behaviour, in the order they were enabled.</summary>

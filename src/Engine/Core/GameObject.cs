@@ -106,6 +106,7 @@ public sealed class GameObject : EngineObject
         if (c is UI.IRequiresRectTransform && _transform is not UI.RectTransform) SwapToRectTransform();
         c.Attach(this);
         _components.Add(c);
+        _triggerReceivers = null;
         if (_activeInHierarchy) EngineRuntime.Current.ActivateComponent(c);
     }
 
@@ -118,12 +119,38 @@ public sealed class GameObject : EngineObject
         rt._awoken = true;
         rt.CopyFrom(old);
         _components[_components.IndexOf(old)] = rt;
+        _triggerReceivers = null;
         _transform = rt;
         old._destroyed = true;
         return rt;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        _triggerReceivers = null;
+    }
+
+    private MonoBehaviour[]? _triggerReceivers;
+
+    /// <summary>
+    /// The behaviours that handle trigger contacts, in component order. Built again after the components
+    /// change, so a caller walking one is not disturbed by a handler adding or removing components.
+    /// </summary>
+    internal MonoBehaviour[] TriggerReceivers => _triggerReceivers ??= FindTriggerReceivers();
+
+    private MonoBehaviour[] FindTriggerReceivers()
+    {
+        var n = 0;
+        foreach (var c in _components)
+            if (c is MonoBehaviour mb && (mb.Kinds & BehaviourKinds.Kind.Trigger) != 0) n++;
+        if (n == 0) return Array.Empty<MonoBehaviour>();
+        var found = new MonoBehaviour[n];
+        n = 0;
+        foreach (var c in _components)
+            if (c is MonoBehaviour mb && (mb.Kinds & BehaviourKinds.Kind.Trigger) != 0) found[n++] = mb;
+        return found;
+    }
 
     internal IReadOnlyList<Component> Components => _components;
 

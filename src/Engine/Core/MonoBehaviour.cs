@@ -12,6 +12,10 @@ public abstract class MonoBehaviour : Behaviour
     internal bool _started;
     internal bool _startQueued;
     internal int _updateIndex = -1;
+    // Places in the runtime's lists of behaviours that override FixedUpdate, Update and LateUpdate.
+    internal int _fixedSlot = -1, _frameSlot = -1, _lateSlot = -1;
+    private int _kinds = -1;
+    internal BehaviourKinds.Kind Kinds => (BehaviourKinds.Kind)(_kinds >= 0 ? _kinds : _kinds = (int)BehaviourKinds.Of(GetType()));
     internal List<Coroutine>? _coroutines;
 
     protected virtual void Awake() { }
@@ -100,5 +104,46 @@ public abstract class MonoBehaviour : Behaviour
     {
         yield return new WaitForSeconds(delay);
         action();
+    }
+}
+
+/// <summary>Which lifecycle methods a behaviour type overrides: the engine calls only those.</summary>
+internal static class BehaviourKinds
+{
+    [Flags]
+    internal enum Kind { None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4, Trigger = 8 }
+
+    private static readonly Dictionary<Type, Kind> _known = new();
+
+    public static Kind Of(Type type)
+    {
+        lock (_known)
+        {
+            if (!_known.TryGetValue(type, out var kind)) _known[type] = kind = Find(type);
+            return kind;
+        }
+    }
+
+    private static Kind Find(Type type)
+    {
+        var kind = Kind.None;
+        if (Overrides(type, "FixedUpdate", Type.EmptyTypes)) kind |= Kind.FixedUpdate;
+        if (Overrides(type, "Update", Type.EmptyTypes)) kind |= Kind.Update;
+        if (Overrides(type, "LateUpdate", Type.EmptyTypes)) kind |= Kind.LateUpdate;
+        Type[] contact = [typeof(Physics.Collider)];
+        if (Overrides(type, nameof(MonoBehaviour.OnTriggerEnter), contact) || Overrides(type, nameof(MonoBehaviour.OnTriggerStay), contact)
+            || Overrides(type, nameof(MonoBehaviour.OnTriggerExit), contact)) kind |= Kind.Trigger;
+        return kind;
+    }
+
+    private static bool Overrides(Type type, string name, Type[] args)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            var m = type.GetMethod(name, flags, null, args, null);
+            return m is null || m.DeclaringType != typeof(MonoBehaviour);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; } // when unsure, call it
     }
 }

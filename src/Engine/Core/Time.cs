@@ -23,10 +23,10 @@ public static class Time
     private static FrameClock C => EngineRuntime.Current.Time;
 
     /// <summary>Seconds the last frame took (scaled; the fixed step inside FixedUpdate).</summary>
-    public static float deltaTime => C.inFixedTimeStep ? C.fixedDeltaTime : C.deltaTime;
+    public static float deltaTime { get { var c = C; return c.inFixedTimeStep ? c.fixedDeltaTime : c.deltaTime; } }
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     /// <summary>Scaled seconds since start (the fixed time inside FixedUpdate).</summary>
-    public static float time => C.inFixedTimeStep ? (float)C.fixedTimeD : (float)C.timeD;
+    public static float time { get { var c = C; return c.inFixedTimeStep ? (float)c.fixedTimeD : (float)c.timeD; } }
     public static double timeAsDouble => C.timeD;
     public static float unscaledTime => (float)C.unscaledTimeD;
     /// <summary>Seconds of the host's clock since the runtime started (manual in the headless host).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -89,10 +90,18 @@ internal sealed class PhysicsWorld
     private readonly EngineRuntime _rt;
     private readonly List<Collider?> _colliders = new();
     private int _holes;
-    private HashSet<(Collider, Collider)> _contacts = new();
-    private HashSet<(Collider, Collider)> _next = new();
     private readonly int[] _ignore = new int[32];
-    private (Collider c, Bounds b)[] _sweep = Array.Empty<(Collider, Bounds)>();
+
+    // The sweep keeps last step's order on x: objects move little between steps, so sorting is a few swaps.
+    private Proxy[] _sweep = Array.Empty<Proxy>();
+    private float[] _keys = Array.Empty<float>();
+    private bool _membershipChanged;
+
+    // Pairs touching at the last step and now, in the order found; a pair maps to the step it was last seen.
+    private Pair[] _now = new Pair[16], _last = new Pair[16];
+    private int _nowCount, _lastCount;
+    private readonly Dictionary<PairKey, int> _seen = new();
+    private int _step;
 
     public PhysicsWorld(EngineRuntime rt) => _rt = rt;
 
@@ -101,6 +110,7 @@ internal sealed class PhysicsWorld
         if (c._worldIndex >= 0) return;
         c._worldIndex = _colliders.Count;
         _colliders.Add(c);
+        _membershipChanged = true;
     }
 
     public void Remove(Collider c)
@@ -109,6 +119,7 @@ internal sealed class PhysicsWorld
         _colliders[c._worldIndex] = null;
         c._worldIndex = -1;
         _holes++;
+        _membershipChanged = true;
     }
 
     public void IgnoreLayers(int a, int b, bool ignore)
@@ -134,65 +145,162 @@ internal sealed class PhysicsWorld
         _holes = 0;
     }
 
+    /// <summary>What the sweep needs of a collider, read once per step.</summary>
+    private struct Proxy
+    {
+        public Collider Collider;
+        public GameObject Owner;
+        public Vector3 Min, Max, Center;
+        public float Radius;
+        public int Layer;
+        public bool Trigger, Sphere;
+    }
+
+    private struct Pair
+    {
+        public Collider A, B;
+        public PairKey Key;
+        public bool Stay;
+    }
+
+    /// <summary>A pair in a fixed order (lower id first), so each contact has one key.</summary>
+    private readonly struct PairKey(long a, long b) : IEquatable<PairKey>
+    {
+        private readonly long _a = a, _b = b;
+        public bool Equals(PairKey o) => _a == o._a && _b == o._b;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        public override int GetHashCode() => unchecked((int)(_a * 0x9E3779B1L) ^ (int)_b ^ (int)(_b >> 32));
+    }
+
     /// <summary>
     /// One fixed step: find the trigger pairs that overlap now (sweep and prune on x), then deliver
     /// exit for pairs that ended, enter for new ones and stay for the others.
     /// </summary>
     public void Step()
     {
-        Compact();
-        var n = _colliders.Count;
-        if (_sweep.Length < n) _sweep = new (Collider, Bounds)[Math.Max(n, _sweep.Length * 2)];
-        for (var i = 0; i < n; i++) { var c = _colliders[i]!; _sweep[i] = (c, c.bounds); }
-        Array.Sort(_sweep, 0, n, BoundsMinX.Instance);
-        _next.Clear();
+        _step++;
+        var n = FillSweep();
+        _nowCount = 0;
+        var sweep = _sweep;
         for (var i = 0; i < n; i++)
         {
-            var (a, ba) = _sweep[i];
-            var maxX = ba.max.X;
+            ref readonly var a = ref sweep[i];
+            var maxX = a.Max.X;
             for (var j = i + 1; j < n; j++)
             {
-                var (b, bb) = _sweep[j];
-                if (bb.min.X > maxX) break;
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (a.gameObject == b.gameObject) continue;
-                if (Ignored(a.gameObject.layer, b.gameObject.layer)) continue;
-                if (!ba.Intersects(bb)) continue;
-                if (!Geometry.Overlap(a, b)) continue;
-                _next.Add(Key(a, b));
+                ref readonly var b = ref sweep[j];
+                if (b.Min.X > maxX) break;
+                if (!a.Trigger && !b.Trigger) continue;
+                if (ReferenceEquals(a.Owner, b.Owner)) continue;
+                if ((_ignore[a.Layer] & (1 << b.Layer)) != 0) continue;
+                if (!(a.Min.X <= b.Max.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)) continue;
+                if (a.Sphere && b.Sphere ? !SpheresTouch(a, b) : !Geometry.Overlap(a.Collider, b.Collider)) continue;
+                Found(a.Collider, b.Collider);
             }
         }
 
-        foreach (var pair in _contacts)
-            if (!_next.Contains(pair)) Deliver(pair, Kind.Exit);
-        foreach (var pair in _next)
-            Deliver(pair, _contacts.Contains(pair) ? Kind.Stay : Kind.Enter);
-        (_contacts, _next) = (_next, _contacts);
+        // Pairs not seen this step ended, also those whose collider was disabled or destroyed since.
+        for (var i = 0; i < _lastCount; i++)
+        {
+            ref var p = ref _last[i];
+            if (_seen[p.Key] == _step) continue;
+            _seen.Remove(p.Key);
+            Deliver(p.A, p.B, Kind.Exit);
+        }
+        for (var i = 0; i < _nowCount; i++)
+        {
+            ref var p = ref _now[i];
+            Deliver(p.A, p.B, p.Stay ? Kind.Stay : Kind.Enter);
+        }
+        // Let go of the colliders of ended contacts (no pair array keeps a destroyed object alive).
+        Array.Clear(_last, 0, _lastCount);
+        (_now, _last) = (_last, _now);
+        (_nowCount, _lastCount) = (0, _nowCount);
     }
 
-    /// <summary>A pair in a fixed order. A pair whose collider went away gets its exit on the next step.</summary>
-    private static (Collider, Collider) Key(Collider a, Collider b) =>
-        a._id <= b._id ? (a, b) : (b, a);
+    /// <summary>Reads every collider's bounds into the sweep and sorts it on the lower x.</summary>
+    private int FillSweep()
+    {
+        if (_membershipChanged)
+        {
+            Compact();
+            var count = _colliders.Count;
+            if (_sweep.Length < count || _sweep.Length > 4 * count + 16)
+            {
+                _sweep = new Proxy[Math.Max(count, 16)];
+                _keys = new float[_sweep.Length];
+            }
+            else Array.Clear(_sweep);
+            for (var i = 0; i < count; i++) _sweep[i].Collider = _colliders[i]!;
+            _membershipChanged = false;
+        }
+        var n = _colliders.Count;
+        var sweep = _sweep;
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref sweep[i];
+            var c = p.Collider;
+            var b = c.bounds;
+            p.Center = b.center;
+            p.Radius = b.extents.X;
+            p.Min = b.center - b.extents;
+            p.Max = b.center + b.extents;
+            p.Owner = c.gameObject;
+            p.Layer = p.Owner.layer;
+            p.Trigger = c.isTrigger;
+            p.Sphere = c is SphereCollider;
+        }
+        // Insertion into last step's order; a shuffled sweep (first step, many objects jumped) is sorted outright.
+        var budget = 4 * n + 64;
+        for (var i = 1; i < n && budget > 0; i++)
+        {
+            var key = sweep[i].Min.X;
+            if (sweep[i - 1].Min.X <= key) continue;
+            var item = sweep[i];
+            var j = i - 1;
+            while (j >= 0 && sweep[j].Min.X > key && budget-- > 0) { sweep[j + 1] = sweep[j]; j--; }
+            sweep[j + 1] = item;
+        }
+        if (budget <= 0)
+        {
+            var keys = _keys;
+            for (var i = 0; i < n; i++) keys[i] = sweep[i].Min.X;
+            Array.Sort(keys, sweep, 0, n);
+        }
+        return n;
+    }
+
+    // A sphere's bounds are its world centre and its world radius on every axis.
+    private static bool SpheresTouch(in Proxy a, in Proxy b) => Geometry.SphereSphere(a.Center, a.Radius, b.Center, b.Radius);
+
+    private void Found(Collider x, Collider y)
+    {
+        var (a, b) = x._id <= y._id ? (x, y) : (y, x);
+        var key = new PairKey(a._id, b._id);
+        ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out var exists);
+        seen = _step;
+        if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
+        _now[_nowCount++] = new Pair { A = a, B = b, Key = key, Stay = exists };
+    }
 
     private enum Kind { Enter, Stay, Exit }
 
-    private void Deliver((Collider a, Collider b) pair, Kind kind)
+    private void Deliver(Collider a, Collider b, Kind kind)
     {
-        Send(pair.a, pair.b, kind);
-        Send(pair.b, pair.a, kind);
+        Send(a, b, kind);
+        Send(b, a, kind);
     }
-
-    // Handlers may add or remove components of their object; delivery walks a copy (reused, no garbage per contact).
-    private readonly List<Component> _receivers = new();
 
     private void Send(Collider self, Collider other, Kind kind)
     {
-        if (self._destroyed || self.gameObject._destroyed) return;
-        _receivers.Clear();
-        _receivers.AddRange(self.gameObject.Components);
-        for (var i = 0; i < _receivers.Count; i++)
+        if (self._destroyed) return;
+        var go = self.gameObject;
+        if (go._destroyed) return;
+        // A snapshot of the object's contact handlers: a handler that adds or removes components gets a new one.
+        var receivers = go.TriggerReceivers;
+        for (var i = 0; i < receivers.Length; i++)
         {
-            if (_receivers[i] is not MonoBehaviour { _enabledActive: true, _destroyed: false } mb) continue;
+            if (receivers[i] is not { _enabledActive: true, _destroyed: false } mb) continue;
             try
             {
                 switch (kind)
@@ -204,7 +312,6 @@ internal sealed class PhysicsWorld
             }
             catch (Exception e) { _rt.ReportException(e, $"OnTrigger{kind} of '{mb.name}' ({mb.GetType().Name})"); }
         }
-        _receivers.Clear();
     }
 
     public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance, int mask)
@@ -249,10 +356,4 @@ internal sealed class PhysicsWorld
 
     private static bool Accepts(Collider c, int mask) =>
         (mask & (1 << c.gameObject.layer)) != 0 && (Physics.queriesHitTriggers || !c.isTrigger);
-
-    private sealed class BoundsMinX : IComparer<(Collider c, Bounds b)>
-    {
-        public static readonly BoundsMinX Instance = new();
-        public int Compare((Collider c, Bounds b) x, (Collider c, Bounds b) y) => x.b.min.X.CompareTo(y.b.min.X);
-    }
 }

@@ -100,11 +100,14 @@ public sealed class StartOperationTests : SplashTestBase
         PlayerPrefs.SetInt(PrefKeys.UploadPaused, stored);
         var paused = 0;
         var previous = UploadQueueScreen.PauseThroughPanel;
-        UploadQueueScreen.PauseThroughPanel = () => { paused++; PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1); };
+        // Like the manager's own pause, which writes the pause to disk at once.
+        UploadQueueScreen.PauseThroughPanel = () => { paused++; PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1); PlayerPrefs.Save(); };
         try
         {
             logic.OnStartBtn();
             Assert.Equal(after, PlayerPrefs.GetInt(PrefKeys.UploadPaused, -1));
+            // A kill during the capture session finds the same choice on disk.
+            Assert.Equal(after, new PreferenceStore(PlayerPrefs.Store.FilePath).GetInt(PrefKeys.UploadPaused, -1));
             Assert.Equal(tele ? 0 : 1, paused);
         }
         finally

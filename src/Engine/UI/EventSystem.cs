@@ -137,6 +137,8 @@ public static class EventSystem
         for (var t = s.transform.parent; t is not null; t = t.parent)
         {
             if (t.gameObject.GetComponent<ScrollRect>() is not { isActiveAndEnabled: true, content: { } content } scroll || !s.transform.IsChildOf(content)) continue;
+            // A recycling list builds only the rows in view; Up and Down move along the rest.
+            if (scroll is RecyclingList) break;
             var view = scroll.viewRect.GetWorldRect();
             if (view.Contains(centre)) break;
             return RaycastGraphic(view.center) is { } hit && hit.transform.IsChildOf(scroll.transform);

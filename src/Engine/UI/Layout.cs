@@ -269,13 +269,20 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return (min, preferred, Expands(axis) ? MathF.Max(flexible, 1) : flexible);
     }
 
+    // Each child's sizes along the axis being laid out, read once when calculating and used again when placing
+    // (nothing they depend on changes in between).
+    private readonly List<(float min, float preferred, float flexible)> _sizes = new();
+
     protected override (float min, float preferred) Calculate(int axis)
     {
         float min = 0, preferred = 0;
         var along = axis == MainAxis;
+        _sizes.Clear();
         foreach (var child in children)
         {
-            var (cMin, cPref, _) = ChildSizes(child, axis);
+            var sizes = ChildSizes(child, axis);
+            _sizes.Add(sizes);
+            var (cMin, cPref, _) = sizes;
             if (along) { min += cMin; preferred += cPref; }
             else { min = MathF.Max(min, cMin); preferred = MathF.Max(preferred, cPref); }
         }
@@ -292,18 +299,18 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var align = LayoutUtility.AlignFraction(childAlignment, axis);
         if (axis != MainAxis)
         {
-            foreach (var child in children)
+            for (var i = 0; i < children.Count; i++)
             {
-                var (min, preferred, flexible) = ChildSizes(child, axis);
+                var child = children[i];
+                var (min, preferred, flexible) = _sizes[i];
                 var size = !Controls(axis) ? preferred : flexible > 0 ? MathF.Max(min, inner) : MathF.Max(min, MathF.Min(preferred, inner));
                 LayoutUtility.Place(child, axis, start + (inner - size) * align, size);
             }
             return;
         }
         float sumMin = 0, sumPref = 0, sumFlex = 0;
-        foreach (var child in children)
+        foreach (var (min, preferred, flexible) in _sizes)
         {
-            var (min, preferred, flexible) = ChildSizes(child, axis);
             sumMin += min; sumPref += preferred; sumFlex += flexible;
         }
         var gaps = children.Count > 1 ? spacing * (children.Count - 1) : 0;
@@ -316,7 +323,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         Span<float> sizes = children.Count <= 256 ? stackalloc float[children.Count] : new float[children.Count];
         for (var i = 0; i < children.Count; i++)
         {
-            var (min, preferred, flexible) = ChildSizes(children[i], axis);
+            var (min, preferred, flexible) = _sizes[i];
             sizes[i] = min + (preferred - min) * shrink + (sumFlex > 0 ? extra * flexible / sumFlex : 0);
             used += sizes[i];
         }

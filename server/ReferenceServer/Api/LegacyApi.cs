@@ -187,7 +187,7 @@ public static class LegacyApi
     {
         if (SignedHeader(ctx, http) is not { } payload) return Task.FromResult(Refuse(403, "INVALID_SIGNATURE", "the request is not signed with the shared key"));
         var req = As<GetOneTimePasswordRequest>(payload);
-        var expected = App.Helpers.HashHelper.PHPLikeSHA1(ctx.Keys.DevicePropertyText);
+        var expected = App.Helpers.WireHash.PHPLikeSHA1(ctx.Keys.DevicePropertyText);
         if (!ServerKeys.SecretEquals(expected, req.device_property_hash))
             return Task.FromResult(Answer(Fail("INVALID_DEVICE_PROPERTY", "the device property hash does not match", 403)));
         var user = ctx.Store.UserForDevice(DeviceOf(payload));

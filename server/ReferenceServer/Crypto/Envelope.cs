@@ -34,9 +34,9 @@ public static class Envelope
     public const string CODE_HEADER = "X-Kutivex-Code";
 
     // The client's own URL-safe steps, so both ends agree by construction.
-    public static string UrlFriendlyEncode(string v) => Kutivex.API.KutivexCryptography.UrlFriendlyEncode(v);
+    public static string UrlFriendlyEncode(string v) => Kutivex.API.UrlSafeBase64.Encode(v);
 
-    public static string UrlFriendlyDecode(string v) => Kutivex.API.KutivexCryptography.UrlFriendlyDecode(v);
+    public static string UrlFriendlyDecode(string v) => Kutivex.API.UrlSafeBase64.Decode(v);
 
     public static byte[] FromUrlFriendly(string v) => Convert.FromBase64String(UrlFriendlyDecode(v.Trim()));
 

@@ -178,7 +178,7 @@ public sealed class ServerKeys : IDisposable
             }
             File.Move(tmp, path, overwrite: true);
             // The rename itself must survive a power cut too.
-            Engine.Storage.AtomicFile.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Hosting.Durable.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         }
         finally
         {

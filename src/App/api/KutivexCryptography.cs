@@ -13,34 +13,10 @@ public static class KutivexCryptography
     private const int Sha1Length = 20;
 
     /// <summary>Base64 to the URL-safe alphabet without padding.</summary>
-    public static string UrlFriendlyEncode(string? v)
-    {
-        if (string.IsNullOrEmpty(v)) return "";
-        var sb = new StringBuilder(v.Length);
-        foreach (var c in v)
-        {
-            switch (c)
-            {
-                case '+': sb.Append('-'); break;
-                case '/': sb.Append('_'); break;
-                case '=': break;
-                default: sb.Append(c); break;
-            }
-        }
-        return sb.ToString();
-    }
+    public static string UrlFriendlyEncode(string? v) => UrlSafeBase64.Encode(v);
 
     /// <summary>URL-safe Base64 back to the standard padded alphabet.</summary>
-    public static string UrlFriendlyDecode(string? v)
-    {
-        v ??= "";
-        var pad = (4 - v.Length % 4) % 4;
-        var sb = new StringBuilder(v.Length + pad);
-        foreach (var c in v)
-            sb.Append(c switch { '-' => '+', '_' => '/', _ => c });
-        sb.Append('=', pad);
-        return sb.ToString();
-    }
+    public static string UrlFriendlyDecode(string? v) => UrlSafeBase64.Decode(v);
 
     /// <summary>Base64 of the RSA-OAEP block sequence of the text, with the stored server key.</summary>
     /// <exception cref="IOException">The stored key file cannot be read.</exception>

@@ -70,13 +70,18 @@ namespace App.Main
                 yield return new WaitForSeconds(0.2f);
             }
             isChecked = true;
-            if (ProcessManager.activeProcess is not { selected_HCIid: not -1 })
+            if (!HasPatientAndInstitution(ProcessManager.activeProcess))
             {
+                // The start screen tells what is missing; the button must work again once it is chosen.
                 if (btn != null) btn.interactable = true;
-                OnClickEvent.Invoke(); // the start screen tells what is missing
+                OnClickEvent.Invoke();
                 yield break;
             }
             OnClickEvent.Invoke();
         }
+
+        /// <summary>Whether the process names an institution and a patient (an offline one by its UID).</summary>
+        public static bool HasPatientAndInstitution(ProcessState? p) =>
+            p is { selected_HCIid: not -1 } && (p.patientId >= 0 || p.patientId == -2 && !string.IsNullOrEmpty(p.patientUID));
     }
 }

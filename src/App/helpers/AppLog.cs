@@ -35,7 +35,14 @@ public static class AppLog
     public static event Action<LogEntry>? LineWritten;
 
     // Damaged stored files are reported in the app's log, wherever the store that found them lives.
-    static AppLog() => Engine.Storage.StorageLog.Sink = line => Error(line);
+    // The wire records report what they read there too, and count test places by the app's developer mode.
+    static AppLog()
+    {
+        Engine.Storage.StorageLog.Sink = line => Error(line);
+        App.API.RecordLog.Line = line => _(line);
+        App.API.RecordLog.Data = (line, data) => API(line, data);
+        App.API.RecordLog.DeveloperMode = () => Main.Settings.developerMode;
+    }
 
     public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Text);
 

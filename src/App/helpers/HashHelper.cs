@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using App.API;
 using App.Main;
 using Engine.Platform;
@@ -30,11 +28,7 @@ public static class HashHelper
     }
 
     /// <summary>SHA-1 of the text's ASCII bytes (other characters count as '?'), 40 lower-case hex digits.</summary>
-    public static string PHPLikeSHA1(string dataString)
-    {
-        var bytes = Encoding.ASCII.GetBytes(dataString ?? "");
-        return Convert.ToHexStringLower(SHA1.HashData(bytes));
-    }
+    public static string PHPLikeSHA1(string dataString) => WireHash.PHPLikeSHA1(dataString);
 
     /// <summary>The device property hash the one-time-password request carries.</summary>
     public static string DevicePropertyHash()

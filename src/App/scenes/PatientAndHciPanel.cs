@@ -185,9 +185,10 @@ public static class PatientAndHciPanel
         coverButton.onClick.AddListener(hcis.OnClickedWhileNotClickable);
         var hint = Label(cover, "Hint", "SELECT_HCI_CHOOSE_PATIENT_FIRST", "Choose the patient first; the institutions that can take them become selectable.",
             AppTheme.SmallSize, TextAnchor.MiddleCenter, AppTheme.TextStrong);
-        hint.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(760, 64), new Vector2(0.5f, 0));
+        // As wide as the list at any window shape, so the line never runs past the column.
+        BottomBand(hint.Rect(), 20, 8, 64);
         var hintBg = Factory.Panel(cover, "HintBackground", AppTheme.Rgb(0xFF, 0xF4, 0xD6));
-        hintBg.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(780, 72), new Vector2(0.5f, 0));
+        BottomBand(hintBg.rectTransform, 10, 4, 72);
         hintBg.cornerRadius = 10;
         hintBg.raycastTarget = false;
         hint.transform.SetAsLastSibling();
@@ -378,6 +379,16 @@ public static class PatientAndHciPanel
         rt.pivot = new Vector2(0.5f, 1);
         rt.offsetMin = new Vector2(0, -top - height);
         rt.offsetMax = new Vector2(0, -top);
+    }
+
+    /// <summary>A band along the parent's bottom edge, <paramref name="inset"/> in from both sides.</summary>
+    private static void BottomBand(RectTransform rt, float inset, float bottom, float height)
+    {
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(0.5f, 0);
+        rt.offsetMin = new Vector2(inset, bottom);
+        rt.offsetMax = new Vector2(-inset, bottom + height);
     }
 
     private static Image Card(Component parent, string name)

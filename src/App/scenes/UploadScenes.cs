@@ -22,6 +22,8 @@ public static class UploadScenes
         var canvas = Factory.Canvas(name + "Canvas", 50, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
         var managerObject = canvas.gameObject;
         var ui = managerObject.AddComponent<UploadManagerUI>();
+        // Above every screen, but under their pop-ups: an open pop-up shades the indicator and takes its clicks.
+        managerObject.AddComponent<UnderPopupShade>();
 
         // --- small indicator ---
         var indicator = Factory.Button(canvas, "UploadIndicator", "", ui.OnTogglePanel, AppTheme.Surface);

@@ -13,6 +13,8 @@ public sealed class Canvas : MonoBehaviour, IRequiresRectTransform
     public float matchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Higher orders are drawn on top and hit first.</summary>
     public int sortingOrder { get; set; }
+    /// <summary>Whether clicks stop at this canvas's graphics; when off they reach the canvases below.</summary>
+    public bool blocksRaycasts { get; set; } = true;
 
     internal int _order;
     private static int _nextOrder;

@@ -160,6 +160,7 @@ public static class EventSystem
         var canvases = Canvas.RootCanvasesInDrawOrder();
         for (var i = canvases.Length - 1; i >= 0; i--)
         {
+            if (!canvases[i].blocksRaycasts) continue;
             var hit = TopmostIn(canvases[i].transform, canvasPoint);
             if (hit is not null) return hit;
         }

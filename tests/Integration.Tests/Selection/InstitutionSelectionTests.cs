@@ -219,4 +219,25 @@ public sealed class InstitutionSelectionTests : SelectionTestBase
         Assert.Contains(Host.Platform.Toasts, t => t.text == LocalizationManager.Get(StartTeledermatologyButton.WAIT_TIMEOUT_KEY));
         Assert.False(SceneLoaded("MainScene_plovane"));
     }
+    [Fact]
+    public void Starting_without_a_patient_tells_so_and_the_button_works_again_once_one_is_chosen()
+    {
+        OpenSelection(DemoData.TELEDERMATOLOGY_FREE);
+        // The private practice takes anyone, so it can be chosen before the patient.
+        Click(Private);
+        Assert.NotEqual(-1, Process.selected_HCIid);
+        var start = Find("StartTeledermatologyButton").GetComponent<StartTeledermatologyButton>()!;
+
+        start.btn!.Click();
+        Assert.True(Host.RunUntil(() => Shown(Find("SelectPatientOrHCIAlertWindow")), 20), "nobody told that the patient is missing");
+        Assert.True(start.btn.interactable, "the start button stayed dead after telling that the patient is missing");
+        Assert.False(SceneLoaded("MainScene_plovane"));
+
+        Find("SelectPatientOrHCIAlertWindow").SetActive(false);
+        TypeAndSaveNewPatient("Kiss Anna", "1085", "1980-01-15");
+        Assert.True(Host.RunUntil(() => !Hcis.haveActiveDownloadThread, 30));
+        Click(National);
+        start.btn.Click();
+        Assert.True(Host.RunUntil(() => SceneLoaded("MainScene_plovane"), 30), "the examination did not start");
+    }
 }

@@ -19,6 +19,20 @@ public sealed class StartScreenRulesTests : SplashTestBase
     private static ExaminationProcess Pending(string form, bool photosWanted) =>
         new() { form_id = form, patient_name = "Teszt Elek", place_name = "Demo", waiting_for_additional_photos = photosWanted ? "1" : "0" };
 
+    /// <summary>
+    /// Opens the start screen and lets its own first sign-in pass be answered (this device is unknown to the
+    /// server), then stops the loop: a crafted answer given before that could be overwritten by the real one
+    /// arriving a frame later, which turns the status line back on.
+    /// </summary>
+    private SplashLogic OpenSplashAnswered()
+    {
+        var logic = OpenSplash();
+        Assert.True(Host.RunUntil(() => logic.StatusKey != "", 30), "the start screen's own sign-in pass was never answered");
+        logic.StopLoginCO();
+        Host.RunFrames(2);
+        return logic;
+    }
+
     [Fact]
     public void An_answer_with_neither_response_nor_network_error_shows_the_network_line_and_the_loop_goes_on()
     {
@@ -35,7 +49,7 @@ public sealed class StartScreenRulesTests : SplashTestBase
     [InlineData(false, 2, "PREVIOUSLY_UPLOADED_EXAMINATIONS_TITLE")]
     public void Pending_examinations_are_listed_in_the_size_that_leaves_room_for_melanoma(bool melanoma, int count, string titleKey)
     {
-        var logic = OpenSplash();
+        var logic = OpenSplashAnswered();
         var user = new GetUserResponseData
         {
             project = "teledermatology",
@@ -64,7 +78,7 @@ public sealed class StartScreenRulesTests : SplashTestBase
     [Fact]
     public void A_project_that_only_contains_teledermatology_is_not_treated_as_the_teledermatology_view()
     {
-        var logic = OpenSplash();
+        var logic = OpenSplashAnswered();
         var user = new GetUserResponseData { project = "teledermatology,lung", can_infer = 1, examinations_available = [new Examination { place = new HCI { id = 7, name = "X" } }] };
         logic.OnGetUserData(true, Answer(user), false);
         Assert.Equal(logic.m_ShowInferWindow != null, logic.m_ShowInferButton!.activeSelf);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Serialization;
-using App.Helpers;
 
 namespace App.API.ResponseObjects;
 
@@ -46,7 +45,7 @@ public class ExaminationProcess
                 data.Append('\n').Append(request);
                 if (!types.Contains(request.type)) types.Add(request.type);
             }
-            AppLog.API("GetAdditionalRequestsTypes", data.ToString());
+            RecordLog.Data("GetAdditionalRequestsTypes", data.ToString());
         }
         return types.ToArray();
     }
@@ -89,14 +88,14 @@ public class GetUserResponseData
 
     public bool MelanomaScreeningIsAvailable() => ExaminationTypeAvailable("melanoma_screening");
 
-    // Test places are hidden unless developer mode is on, which it always is.
-    private static bool PassesTestPlaceFilter(Examination e) => App.Main.Settings.developerMode || !e.IsTest();
+    // Test places are hidden unless developer mode is on, which it always is in the client.
+    private static bool PassesTestPlaceFilter(Examination e) => RecordLog.DeveloperMode() || !e.IsTest();
 
     /// <summary>The user's examinations, optionally only those that can still be ordered.</summary>
     public Examination[] GetExaminations(bool withQuantityCondition)
     {
         if (examinations_available == null) return Array.Empty<Examination>();
-        AppLog._("GetExaminations " + examinations_available.Length);
+        RecordLog.Line("GetExaminations " + examinations_available.Length);
         var result = new List<Examination>(examinations_available.Length);
         foreach (var e in examinations_available)
         {
@@ -125,7 +124,7 @@ public class GetUserResponseData
     public bool UserWhoPaidForTheService()
     {
         if (examinations_available is not { Length: > 0 }) return false;
-        if (App.Main.Settings.developerMode) return true;
+        if (RecordLog.DeveloperMode()) return true;
         foreach (var e in examinations_available)
         {
             if (e != null && !e.IsTest()) return true;

@@ -31,6 +31,7 @@ pids=(); parallel=()
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   [ "$name" = Desktop.Tests ] && continue
+  [ "$name" = TestSupport ] && continue # the shared test host, no tests of its own
   if [[ "$split" == *" $name "* ]]; then
     rest=""
     for ns in $(grep -rhoE '^namespace [A-Za-z0-9_.]+' "tests/$name" --include='*.cs' --exclude-dir=bin --exclude-dir=obj | cut -d' ' -f2 | sort -u | grep -vx "$name"); do

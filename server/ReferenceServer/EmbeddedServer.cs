@@ -60,6 +60,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public string ServiceUrl => BaseUrl + "web";
     /// <summary>The general privacy notice page.</summary>
     public string PrivacyNoticeUrl => BaseUrl + "privacy";
+    /// <summary>The app-link address of registration links (the app's "AppLinkUrl" setting).</summary>
+    public string AppLinkUrl => _ctx.AppLinkUrl;
     /// <summary>True when this start generated the assessor password (show it once).</summary>
     public bool AssessorPasswordIsNew => _ctx.Keys.AssessorPasswordIsNew;
 

@@ -12,6 +12,7 @@ public static class Program
           --assessor-password TEXT   password of the assessor pages (otherwise generated once and stored)
           --fault-token TEXT         token that unlocks fault injection (otherwise generated and stored)
           --minimum-app-version V    older apps get OBSOLETE_VERSION, default 0.0.0
+          --app-link-url URL         web form of registration links in the mail, default this server's /link page
           --no-demo-data             do not seed demo accounts into a new database
           --sign-in-failures N       failed sign-ins that lock an account, default 5
           --sign-in-address-failures N  failed sign-ins that lock an address, default 20
@@ -38,6 +39,7 @@ public static class Program
                     case "--assessor-password": options.AssessorPassword = Value(); break;
                     case "--fault-token": options.FaultToken = Value(); break;
                     case "--minimum-app-version": options.MinimumAppVersion = Value(); break;
+                    case "--app-link-url": options.AppLinkUrl = Value(); break;
                     case "--no-demo-data": options.SeedDemoData = false; break;
                     case "--sign-in-failures": options.SignInFailuresPerAccount = Positive(Value()); break;
                     case "--sign-in-address-failures": options.SignInFailuresPerAddress = Positive(Value()); break;

@@ -27,6 +27,12 @@ public sealed class ServerOptions
     public TimeSpan SignInFirstDelay { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>The longest lock.</summary>
     public TimeSpan SignInMaxDelay { get; set; } = TimeSpan.FromMinutes(15);
+    /// <summary>
+    /// Web address whose "?l=code/…" form the registration mail carries beside the kutivex:// link (for mail
+    /// programs that open only web addresses); empty means this server's own "link" page, which redirects to
+    /// the kutivex:// link. The app's "AppLinkUrl" setting must hold the same address.
+    /// </summary>
+    public string AppLinkUrl { get; set; } = "";
     /// <summary>The clock of sign-in locks (tests move it by hand).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

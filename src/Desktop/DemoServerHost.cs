@@ -86,6 +86,9 @@ public sealed class DemoServerHost : IAsyncDisposable
         settings.PgpPublicKeyFile = Path.Combine(Path.GetFullPath(_folder), ServerKeys.PGP_PUBLIC_FILE);
         if (string.IsNullOrEmpty(settings.ServiceUrl) || settings.ServiceUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal))
             settings.ServiceUrl = baseUrl + "web";
+        // The demo server's mail carries its own app-link page; a configured address is kept.
+        if (string.IsNullOrEmpty(settings.AppLinkUrl) || settings.AppLinkUrl.StartsWith("http://127.0.0.1:", StringComparison.Ordinal))
+            settings.AppLinkUrl = baseUrl + ReferenceServer.Hosting.StaticRoutes.APP_LINK_PATH;
     }
 
     private async Task RunAsync(BuildSettings settings, int port)

@@ -334,8 +334,8 @@ public sealed class InputRouter
                         else field.caretPosition = to;
                     }
                     break;
-                case KeyboardKey.PageUp: EventSystem.MoveListHighlight(-Math.Max(1, EventSystem.openDropdown?.visibleRowCount - 1 ?? 1)); break;
-                case KeyboardKey.PageDown: EventSystem.MoveListHighlight(Math.Max(1, EventSystem.openDropdown?.visibleRowCount - 1 ?? 1)); break;
+                case KeyboardKey.PageUp: EventSystem.MovePage(-1); break;
+                case KeyboardKey.PageDown: EventSystem.MovePage(1); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: EventSystem.PressEnter(); break;
                 case KeyboardKey.Tab: EventSystem.PressTab(e.Shift); break;
                 case KeyboardKey.Escape: EventSystem.PressBack(); break;

@@ -78,6 +78,7 @@ public sealed class WindowHost : IDisposable
     public int Run()
     {
         var runtime = new EngineRuntime();
+        AppRuntime.Reset();
         runtime.ExceptionCaught += (e, context) => AppLog.Error($"Exception in {context}: {e.Message}");
         var platform = new DesktopPlatform(_folders.Data, _toasts, () => _quitRequested = true);
         Platform.Use(platform);

@@ -50,6 +50,11 @@ public sealed class UiDumpTests : IDisposable
         var pw = dump.At("Password")!;
         Assert.Equal(("field", "••••••", null), (pw.kind, pw.text, pw.placeholder));
         Assert.DoesNotContain("secret", dump.ToJson());
+        // Shown in the clear on request, it is still masked in the record of the screen.
+        password.revealed = true;
+        Assert.Equal("secret", password.textComponent!.text);
+        Assert.DoesNotContain("secret", UiDump.Capture().ToJson());
+        password.revealed = false;
         Assert.Equal(("", "E-mail address"), (dump.At("Email")!.text, dump.At("Email")!.placeholder));
         Assert.Equal(("toggle", "Test mode", true), (dump.At("Test")!.kind, dump.At("Test")!.text, dump.At("Test")!.on));
         Assert.Equal(new[] { "Magyar", "Deutsch" }, dump.At("Language")!.options);

@@ -40,6 +40,7 @@ public sealed class ServerFixture : IAsyncLifetime
             JwtSigningKey = Server.JwtSigningKey,
             DevicePropertyText = Server.DevicePropertyText,
             PgpPublicKeyFile = Server.PgpPublicKeyPath,
+            AppLinkUrl = Server.AppLinkUrl,
         };
         ApplySettings();
     }

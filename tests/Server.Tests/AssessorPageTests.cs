@@ -58,6 +58,26 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
         var link = Regex.Match(page, @"kutivex://code/[A-Za-z0-9_-]+").Value;
         Assert.Equal(App.Main.RegistrationLink.SchemeLink(email, code), link);
         Assert.Equal((email, code), App.Main.RegistrationLink.Decode(link["kutivex://code/".Length..]));
+
+        // The web form of the same link, for mail programs that open only web addresses, leads to the kutivex:// one.
+        var appLink = App.Main.RegistrationLink.AppLink(fixture.Server.AppLinkUrl, email, code);
+        Assert.Contains(appLink, page);
+        using var anonymous = Browser();
+        using var redirect = await anonymous.GetAsync(appLink);
+        Assert.Equal(HttpStatusCode.Redirect, redirect.StatusCode);
+        Assert.Equal(link, redirect.Headers.Location!.OriginalString);
+    }
+
+    [Theory]
+    [InlineData("link?l=code/abc%0d%0aSet-Cookie:x")]
+    [InlineData("link?l=https://elsewhere.example/")]
+    [InlineData("link")]
+    public async Task The_app_link_page_sends_nowhere_but_to_a_kutivex_link(string address)
+    {
+        using var anonymous = Browser();
+        using var answer = await anonymous.GetAsync(address);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.Null(answer.Headers.Location);
     }
 
     [Fact]

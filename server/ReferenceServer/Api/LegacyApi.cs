@@ -113,9 +113,11 @@ public static class LegacyApi
         var email = (req.email ?? "").Trim();
         if (!ValidEmail(email)) return Task.FromResult(Answer(Fail("INVALID_EMAIL", "not an e-mail address")));
         var code = ctx.Store.CreateCode(email, REGISTER, RandomNumberGenerator.GetString(CodeAlphabet, 12), RegistrationCodeLifetime, req.project ?? "");
-        // The link opens the code page of the app on the user's computer, filled in (kutivex:// scheme).
+        // Both links open the code page of the app on the user's computer, filled in: the kutivex:// one directly,
+        // the web one (for mail programs that open only web addresses) through the app-link page.
         ctx.Store.AddMail(email, "Registration code",
-            $"Your registration code: {code}\nOr open this link on the computer where Kutivex runs: {App.Main.RegistrationLink.SchemeLink(email, code)}");
+            $"Your registration code: {code}\nOr open this link on the computer where Kutivex runs: {App.Main.RegistrationLink.SchemeLink(email, code)}" +
+            $"\nIf your mail program does not open it, use this one: {App.Main.RegistrationLink.AppLink(ctx.AppLinkUrl, email, code)}");
         var existing = ctx.Store.FindUserByEmail(email);
         var remaining = ctx.Store.CodeRemainingSeconds(email, REGISTER);
         return Task.FromResult(Answer(Records.Status(new RegisterUserResponse

@@ -12,7 +12,7 @@ public sealed class FaultSpec
     /// <summary>Path without the leading "/", e.g. "v2/user/get" or "uploadImageEnc".</summary>
     [JsonPropertyName("path")] public string Path { get; set; } = "";
     [JsonPropertyName("count")] public int Count { get; set; } = 1;
-    /// <summary>"status", "hang", "drop", "garbage" or "noheader".</summary>
+    /// <summary>"status", "hang", "drop", "garbage", "noheader" or "slow" (the request body read at 512 KiB a second).</summary>
     [JsonPropertyName("kind")] public string Kind { get; set; } = "status";
     [JsonPropertyName("status")] public int Status { get; set; } = 500;
     /// <summary>How long "hang" waits before answering normally; 0 or less waits until the caller gives up.</summary>
@@ -22,7 +22,7 @@ public sealed class FaultSpec
 /// <summary>Test-only fault injection: reachable on loopback with the fault token only.</summary>
 public sealed class FaultInjector
 {
-    public static readonly string[] Kinds = ["status", "hang", "drop", "garbage", "noheader"];
+    public static readonly string[] Kinds = ["status", "hang", "drop", "garbage", "noheader", "slow"];
     public const string TOKEN_HEADER = "X-Fault-Token";
     private readonly List<FaultSpec> _faults = [];
     private readonly Lock _lock = new();
@@ -85,6 +85,11 @@ public sealed class FaultInjector
                 http.Response.Headers[Envelope.DATA_HEADER] = Envelope.UrlFriendlyEncode(Convert.ToBase64String(RandomNumberGenerator.GetBytes(45)));
                 await http.Response.Body.WriteAsync(RandomNumberGenerator.GetBytes(64));
                 return;
+            case "slow":
+                // A slow link: the upload keeps moving, but takes longer than any whole-request limit.
+                http.Request.Body = new SlowStream(http.Request.Body, 512 * 1024);
+                await next();
+                return;
             case "noheader":
                 http.Response.OnStarting(() => { http.Response.Headers.Remove(Envelope.DATA_HEADER); return Task.CompletedTask; });
                 await next();
@@ -111,4 +116,35 @@ public sealed class FaultInjector
             await Answers.Write(http.Response, Answers.Fail("BAD_FAULT", e.Message));
         }
     }
+}
+
+/// <summary>Reads the inner stream at no more than the given bytes per second.</summary>
+internal sealed class SlowStream(Stream inner, int bytesPerSecond) : Stream
+{
+    private readonly long _started = Environment.TickCount64;
+    private long _read;
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+    {
+        var due = _started + _read * 1000 / bytesPerSecond;
+        var wait = due - Environment.TickCount64;
+        if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait), ct);
+        var n = await inner.ReadAsync(buffer[..Math.Min(buffer.Length, bytesPerSecond / 10)], ct);
+        _read += n;
+        return n;
+    }
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) =>
+        ReadAsync(buffer.AsMemory(offset, count), ct).AsTask();
+
+    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => _read; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

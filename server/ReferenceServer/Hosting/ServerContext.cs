@@ -20,6 +20,8 @@ public sealed class ServerContext
     /// <summary>"http://127.0.0.1:PORT/"; set once the listener is bound.</summary>
     public string BaseUrl { get; set; } = "";
     public string ImageBaseUrl => BaseUrl + "images/";
+    /// <summary>The app-link address of registration links: the option, or this server's redirecting "link" page.</summary>
+    public string AppLinkUrl => string.IsNullOrWhiteSpace(Options.AppLinkUrl) ? BaseUrl + StaticRoutes.APP_LINK_PATH : Options.AppLinkUrl.Trim();
     public string FilesFolder => Path.Combine(DataFolder, "files");
 
     /// <summary>Stores a received file as it arrived (still encrypted); returns its stored name.</summary>

@@ -8,6 +8,12 @@ namespace ReferenceServer.Hosting;
 /// <summary>Plain GET resources: the envelope key, the OpenPGP key, logos, flags, privacy notices, the service web page.</summary>
 public static class StaticRoutes
 {
+    public const string APP_LINK_PATH = "link";
+
+    /// <summary>A link's path after the scheme: letters, digits, "-", "_", "=" and "/", at most 4096 characters.</summary>
+    internal static bool IsLinkPath(string l) =>
+        l.Length is > 0 and <= 4096 && l.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '=' or '/');
+
     public static void Map(WebApplication app, ServerContext ctx)
     {
         var pictures = new ConcurrentDictionary<string, byte[]>();
@@ -42,6 +48,20 @@ public static class StaticRoutes
             var flag = DemoData.Flags.FirstOrDefault(f => f.country + ".jpg" == file);
             if (flag.country is null) return Results.NotFound();
             return Results.Bytes(pictures.GetOrAdd("flag/" + flag.country, _ => BlockJpeg.Flag(flag.top, flag.middle, flag.bottom)), "image/jpeg");
+        });
+
+        // The app-link form of a registration link: a mail program that opens only web addresses lands here and is
+        // sent on to the kutivex:// link. Only the link's own characters pass, so this is no open redirect.
+        app.MapGet("/" + APP_LINK_PATH, (HttpContext http) =>
+        {
+            var l = http.Request.Query["l"].ToString();
+            if (!IsLinkPath(l))
+                return Results.Content(Html.Page("Not a Kutivex link", "<p>This address is not a Kutivex link.</p>"), "text/html; charset=utf-8", statusCode: 400);
+            var target = App.Main.RegistrationLink.Scheme + l;
+            http.Response.Headers.Location = target;
+            return Results.Content(Html.Page("Opening Kutivex",
+                $"<p>Kutivex opens on this computer. If it does not, <a href=\"{Html.E(target)}\">open the link here</a>.</p>"),
+                "text/html; charset=utf-8", statusCode: 302);
         });
 
         app.MapGet("/privacy", () => Results.Content(Html.Page("Privacy notice",

@@ -24,7 +24,7 @@ public partial class API
     /// Seconds without a byte moving either way before an upload is given up. The whole transfer has no limit,
     /// so a large photograph on a slow link still arrives, while a hung server still ends the request.
     /// </summary>
-    public static int UploadInactivitySeconds { get; set; } = 30;
+    public static int UploadInactivitySeconds { get => App.Main.AppRuntime.Current.UploadInactivitySeconds; set => App.Main.AppRuntime.Current.UploadInactivitySeconds = value; }
 
     private static WebRequest PrepareUpload(WebRequest www)
     {

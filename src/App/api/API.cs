@@ -30,7 +30,7 @@ public partial class API : PersistentSingleton<API>
     public const string HEADER_USER_AGENT = "User-Agent";
 
     /// <summary>Seconds before a request without an answer is given up as a network error.</summary>
-    public static int RequestTimeoutSeconds { get; set; } = 30;
+    public static int RequestTimeoutSeconds { get => AppRuntime.Current.RequestTimeoutSeconds; set => AppRuntime.Current.RequestTimeoutSeconds = value; }
 
     private static API? m_Instance => live;
 
@@ -81,12 +81,6 @@ public partial class API : PersistentSingleton<API>
             if (!m_Instance) new GameObject("API").AddComponent<API>();
             return m_Instance!;
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        ForgetLive();
-        RequestTimeoutSeconds = 30;
     }
 
     /// <summary>Starts a call task on the persistent object.</summary>

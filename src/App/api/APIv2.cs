@@ -21,10 +21,10 @@ public class APIv2 : PersistentSingleton<APIv2>
 
     public static APIv2? Instance => live;
 
-    public static GetUserResponseData? LoggedInUser;
-    public static List<HCI> LatestHCIs = new();
-    public static Dictionary<string, Country<string>>? AvailableCountries;
-    public static Country<PatientIdentificationMethod[]>? SelectedCountry;
+    public static ref GetUserResponseData? LoggedInUser => ref AppRuntime.Current.LoggedInUser;
+    public static ref List<HCI> LatestHCIs => ref AppRuntime.Current.LatestHCIs;
+    public static ref Dictionary<string, Country<string>>? AvailableCountries => ref AppRuntime.Current.AvailableCountries;
+    public static ref Country<PatientIdentificationMethod[]>? SelectedCountry => ref AppRuntime.Current.SelectedCountry;
 
     /// <summary>Raised after user data has been accepted.</summary>
     public event Action<GetUserResponseData>? GotUserData;
@@ -33,10 +33,14 @@ public class APIv2 : PersistentSingleton<APIv2>
     /// Raised when the server refuses this app version ("OBSOLETE_VERSION" on login or user data);
     /// the version notice listens to it.
     /// </summary>
-    public static event Action? VersionObsolete;
+    public static event Action? VersionObsolete
+    {
+        add => AppRuntime.Current.VersionObsolete += value;
+        remove => AppRuntime.Current.VersionObsolete -= value;
+    }
 
     /// <summary>True once the server has refused this app version in this run.</summary>
-    public static bool IsVersionObsolete { get; private set; }
+    public static bool IsVersionObsolete { get => AppRuntime.Current.IsVersionObsolete; private set => AppRuntime.Current.IsVersionObsolete = value; }
 
     private const string NETWORK_ERROR_LABEL = "Network Error: ";
 
@@ -325,7 +329,7 @@ public class APIv2 : PersistentSingleton<APIv2>
     public static void ThisVersionIsObsolete()
     {
         IsVersionObsolete = true;
-        VersionObsolete?.Invoke();
+        AppRuntime.Current.VersionObsolete?.Invoke();
     }
 
     /// <summary>What came back from one envelope call.</summary>
@@ -390,14 +394,4 @@ public class APIv2 : PersistentSingleton<APIv2>
         });
     }
 
-    internal static void ResetForTests()
-    {
-        LoggedInUser = null;
-        LatestHCIs = new();
-        AvailableCountries = null;
-        SelectedCountry = null;
-        IsVersionObsolete = false;
-        VersionObsolete = null;
-        ForgetLive();
-    }
 }

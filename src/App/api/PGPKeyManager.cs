@@ -16,22 +16,22 @@ namespace Kutivex.API;
 /// </summary>
 public class PGPKeyManager : PersistentSingleton<PGPKeyManager>
 {
-    public static string pubPGPFileContent = "";
-    public static bool keyIsUpdated;
+    public static ref string pubPGPFileContent => ref AppRuntime.Current.PgpKeyText;
+    public static ref bool keyIsUpdated => ref AppRuntime.Current.KeyIsUpdated;
 
     /// <summary>True while the stored key of an earlier run stands in for a download that failed.</summary>
-    public static bool keyFromStore { get; private set; }
+    public static bool keyFromStore { get => AppRuntime.Current.KeyFromStore; private set => AppRuntime.Current.KeyFromStore = value; }
 
     /// <summary>Seconds before the first retry of a failed download; doubles up to <see cref="MaxRetrySeconds"/>.</summary>
-    public static float FirstRetrySeconds { get; set; } = 5f;
-    public static float MaxRetrySeconds { get; set; } = 300f;
+    public static float FirstRetrySeconds { get => AppRuntime.Current.FirstRetrySeconds; set => AppRuntime.Current.FirstRetrySeconds = value; }
+    public static float MaxRetrySeconds { get => AppRuntime.Current.MaxRetrySeconds; set => AppRuntime.Current.MaxRetrySeconds = value; }
 
     /// <summary>Number of download attempts made in this run.</summary>
-    public static int DownloadAttempts { get; private set; }
+    public static int DownloadAttempts { get => AppRuntime.Current.DownloadAttempts; private set => AppRuntime.Current.DownloadAttempts = value; }
 
     /// <summary>Intervals waited between failed downloads in this run, in order.</summary>
     public static IReadOnlyList<float> RetryIntervals => _retryIntervals;
-    private static readonly List<float> _retryIntervals = new();
+    private static List<float> _retryIntervals => AppRuntime.Current.RetryIntervals;
 
     public static string PGPKey => pubPGPFileContent;
     public static bool keyIsReady => keyIsUpdated;
@@ -40,7 +40,7 @@ public class PGPKeyManager : PersistentSingleton<PGPKeyManager>
     public static bool keyIsAvailable => keyIsUpdated || keyFromStore;
 
     /// <summary>The last download attempt failed; requests waiting for a key need not wait out their timeout.</summary>
-    public static bool lastDownloadFailed { get; private set; }
+    public static bool lastDownloadFailed { get => AppRuntime.Current.LastDownloadFailed; private set => AppRuntime.Current.LastDownloadFailed = value; }
 
     public static string KeyFilePath => Constants.LATEST_PGP_KEY;
 
@@ -136,17 +136,4 @@ public class PGPKeyManager : PersistentSingleton<PGPKeyManager>
         }
     }
 
-    /// <summary>Forgets the key state of this run (tests start from a fresh run).</summary>
-    internal static void ResetForTests()
-    {
-        ForgetLive();
-        pubPGPFileContent = "";
-        keyIsUpdated = false;
-        keyFromStore = false;
-        lastDownloadFailed = false;
-        DownloadAttempts = 0;
-        _retryIntervals.Clear();
-        FirstRetrySeconds = 5f;
-        MaxRetrySeconds = 300f;
-    }
 }

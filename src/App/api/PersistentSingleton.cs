@@ -1,3 +1,4 @@
+using App.Main;
 using Engine;
 
 namespace App.API;
@@ -8,7 +9,11 @@ namespace App.API;
 /// </summary>
 public abstract class PersistentSingleton<T> : MonoBehaviour where T : PersistentSingleton<T>
 {
-    protected static T? live;
+    protected static T? live
+    {
+        get => AppRuntime.Current.Singleton<T>(typeof(PersistentSingleton<T>));
+        set => AppRuntime.Current.SetSingleton(typeof(PersistentSingleton<T>), value);
+    }
 
     protected bool IsLive => live == this;
 
@@ -28,6 +33,4 @@ public abstract class PersistentSingleton<T> : MonoBehaviour where T : Persisten
         if (live == this) live = null;
     }
 
-    /// <summary>Forgets the live object (a test starts a fresh run).</summary>
-    internal static void ForgetLive() => live = null;
 }

@@ -8,7 +8,7 @@ namespace App.Main
     {
         public GameObject? obsoleteNeedUpdate;
 
-        public static AppVersionManager? Instance { get; private set; }
+        public static AppVersionManager? Instance { get => AppRuntime.Current.VersionManager; private set => AppRuntime.Current.VersionManager = value; }
 
         protected override void Start()
         {

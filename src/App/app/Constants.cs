@@ -43,7 +43,7 @@ public static class Constants
     /// The active examination, or null when none is active. The process manager sets this once;
     /// until then no examination counts as active.
     /// </summary>
-    public static Func<ActiveProcessInfo?> ActiveProcess { get; set; } = () => null;
+    public static Func<ActiveProcessInfo?> ActiveProcess { get => AppRuntime.Current.ActiveProcess; set => AppRuntime.Current.ActiveProcess = value; }
 
     public static int MAX_IMAGE_COUNT
     {

@@ -19,8 +19,8 @@ namespace App.Main
         public string expectedText = "-----BEGIN";
         public double checkPeriodSeconds = 30;
 
-        public static ReachabilityStatus Status { get; private set; } = ReachabilityStatus.PendingVerification;
-        public static bool IsOffline { get; private set; }
+        public static ReachabilityStatus Status { get => AppRuntime.Current.NetworkStatus; private set => AppRuntime.Current.NetworkStatus = value; }
+        public static bool IsOffline { get => AppRuntime.Current.IsOffline; private set => AppRuntime.Current.IsOffline = value; }
 
         private IReachabilityChecker? _checker;
 

@@ -23,7 +23,7 @@ public partial class Settings
     public static bool developerMode => true;
 
     /// <summary>The stored developer switch; it shows the developer controls but does not change <see cref="developerMode"/>.</summary>
-    public static bool devMode { get; private set; }
+    public static bool devMode { get => AppRuntime.Current.DevMode; private set => AppRuntime.Current.DevMode = value; }
 
     /// <summary>The server base address: the stored one, or the default when none is stored.</summary>
     public static string ApiUrl => PlayerPrefs.GetString(APIURL_PREF, APIURL_DEFAULT);

@@ -10,10 +10,18 @@ public abstract class Singleton<T> : MonoBehaviour where T : MonoBehaviour
 {
     // One lock and one cache per T.
     private static readonly object m_Lock = new();
-    private static T? _instance;
+    private static T? _instance
+    {
+        get => AppRuntime.Current.Singleton<T>(typeof(Singleton<T>));
+        set => AppRuntime.Current.SetSingleton(typeof(Singleton<T>), value);
+    }
 
     /// <summary>Set when the app quits or the controller is destroyed; cleared when a live controller is found again.</summary>
-    protected static bool m_ShuttingDown;
+    protected static bool m_ShuttingDown
+    {
+        get => AppRuntime.Current.IsShuttingDown(typeof(Singleton<T>));
+        set => AppRuntime.Current.SetShuttingDown(typeof(Singleton<T>), value);
+    }
 
     public static bool ShuttingDown => m_ShuttingDown;
 

@@ -41,7 +41,7 @@ namespace App.Main
         public const string LOGO_FILE = "/logo_web.jpg";
         public const int MIN_IMAGE_WIDTH = 128;
 
-        public static SplashLogic? ActiveInstance { get; private set; }
+        public static SplashLogic? ActiveInstance { get => AppRuntime.Current.Splash; private set => AppRuntime.Current.Splash = value; }
 
         /// <summary>Period of the login loop, seconds.</summary>
         public float offlineCheck = 120;

@@ -16,13 +16,15 @@ namespace App.Main
         public static string SceneName => UserProjects.teledermatology ? TELEDERMATOLOGY_SCENE : WOUND_SCENE;
 
         /// <summary>Makes sure the queue screen of the current project is loaded.</summary>
-        public static Action Load { get; set; } = () => App.API.API.Run(UploadManager.LoadScene());
+        public static Action Load { get => AppRuntime.Current.LoadUploadScreen ?? LoadNow; set => AppRuntime.Current.LoadUploadScreen = value; }
+
+        private static void LoadNow() => App.API.API.Run(UploadManager.LoadScene());
 
         /// <summary>Whether an upload manager exists.</summary>
         public static Func<bool> ManagerExists { get; set; } = () => UploadManager.Instance;
 
         /// <summary>Pauses the uploads through the upload panel (which stores the pause flag).</summary>
-        public static Action PauseThroughPanel { get; set; } = PauseThroughPanelNow;
+        public static Action PauseThroughPanel { get => AppRuntime.Current.PauseThroughPanel ?? PauseThroughPanelNow; set => AppRuntime.Current.PauseThroughPanel = value; }
 
         private static void PauseThroughPanelNow()
         {

@@ -15,11 +15,11 @@ public static class UserProjects
     public const string PPF_WOUND = PrefKeys.UserProjectWound;
     public const string PPF_TELEDERMA = PrefKeys.UserProjectTeledermatology;
 
-    private static bool _wound;
-    private static bool _teledermatology;
+    private static ref bool _wound => ref AppRuntime.Current.Wound;
+    private static ref bool _teledermatology => ref AppRuntime.Current.Teledermatology;
 
     /// <summary>The registered screen elements whose visibility follows the flags.</summary>
-    public static readonly List<UserProjectHelper> elements = new();
+    public static List<UserProjectHelper> elements => AppRuntime.Current.ProjectElements;
 
     public static bool wound
     {
@@ -33,8 +33,8 @@ public static class UserProjects
         set { _teledermatology = value; HandleAll(); }
     }
 
-    public static bool lung { get; set; }
-    public static bool knee { get; set; }
+    public static bool lung { get => AppRuntime.Current.Lung; set => AppRuntime.Current.Lung = value; }
+    public static bool knee { get => AppRuntime.Current.Knee; set => AppRuntime.Current.Knee = value; }
 
     /// <summary>Applies the project of a user record received from the server.</summary>
     public static bool SetUserProjects(GetUserResponseData loginResponse) => SetUserProjects(loginResponse.project);

@@ -21,7 +21,7 @@ public class AES256CBCKey
     private const int BLOCK = 16;
 
     /// <summary>The installation's master key once it has been loaded or made.</summary>
-    public static AES256CBCKey? masterKey;
+    public static ref AES256CBCKey? masterKey => ref App.Main.AppRuntime.Current.MasterKey;
 
     /// <summary>The key as Base64 text (44 characters).</summary>
     public string key;

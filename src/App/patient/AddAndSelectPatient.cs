@@ -18,7 +18,7 @@ namespace App.Main
     /// </summary>
     public class AddAndSelectPatient : MonoBehaviour
     {
-        public static AddAndSelectPatient? Instance { get; private set; }
+        public static AddAndSelectPatient? Instance { get => AppRuntime.Current.PatientPicker; private set => AppRuntime.Current.PatientPicker = value; }
 
         public bool autoLoadPatientList;
         public bool canAddNewPatient = true;

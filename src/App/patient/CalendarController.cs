@@ -13,7 +13,7 @@ namespace App.Main
         public const int _totalDateNum = 42;
         public const string DATE_FORMAT = "yyyy-MM-dd";
 
-        public static CalendarController? _calendarInstance { get; private set; }
+        public static CalendarController? _calendarInstance { get => AppRuntime.Current.Calendar; private set => AppRuntime.Current.Calendar = value; }
 
         public readonly UIEvent<string> dateSelected = new();
         public GameObject? _calendarPanel;

@@ -10,7 +10,7 @@ namespace App.Main
     {
         public const string TABLE_FILE = "postcodes_hu.json";
 
-        public static PostalCodeResolver? Instance { get; private set; }
+        public static PostalCodeResolver? Instance { get => AppRuntime.Current.PostalCodes; private set => AppRuntime.Current.PostalCodes = value; }
 
         /// <summary>The table's JSON text; empty means the file shipped beside the app.</summary>
         public string PostCodeDBHU = "";

@@ -19,14 +19,14 @@ namespace App.Main.Process
 
         private static readonly Regex FolderKey = new("^[A-Za-z0-9]{15}$", RegexOptions.CultureInvariant);
 
-        private static ProcessState? _activeProcess;
+        private static ref ProcessState? _activeProcess => ref AppRuntime.Current.ActiveProcessState;
 
         private static readonly Func<ActiveProcessInfo?> LimitsHook = () => _activeProcess is { } p
             ? new ActiveProcessInfo(p.documentPhotoSession, p.examination_type ?? "", p.practice)
             : null;
 
 
-        public static ProcessManager? Instance { get; private set; }
+        public static ProcessManager? Instance { get => AppRuntime.Current.Processes; private set => AppRuntime.Current.Processes = value; }
 
         public static ProcessState? activeProcess
         {

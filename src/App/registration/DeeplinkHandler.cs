@@ -19,7 +19,7 @@ namespace App.Main
         private IDeepLinkReceiver? _receiver;
 
         /// <summary>Registration data that arrived while no registration panel was loaded.</summary>
-        public static string? PendingRegistration { get; private set; }
+        public static string? PendingRegistration { get => AppRuntime.Current.PendingRegistration; private set => AppRuntime.Current.PendingRegistration = value; }
 
         public static DeeplinkHandler? Instance => live;
 
@@ -106,12 +106,6 @@ namespace App.Main
             var p = PendingRegistration;
             PendingRegistration = null;
             return p;
-        }
-
-        internal static void ResetForTests()
-        {
-            ForgetLive();
-            PendingRegistration = null;
         }
 
         /// <summary>The link for the log: its scheme and first part, never the data after it.</summary>

@@ -23,7 +23,7 @@ namespace App.Main
         /// <summary>Raised when a link opened the code page (the panel shows its matching links).</summary>
         public readonly UIEvent onOpened = new();
 
-        public static DeeplinkRegCode? Current { get; private set; }
+        public static DeeplinkRegCode? Current { get => AppRuntime.Current.RegCodePage; private set => AppRuntime.Current.RegCodePage = value; }
 
         protected override void Awake() => Current = this;
 

@@ -93,6 +93,14 @@ public static class SettingsPanel
         var pdf = Factory.Text(left, "PdfPassword", Settings.PDF_PASSWORD_OFFLINE_FALLBACK, AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(0, 534, 660, 56);
         pdf.Localize(Settings.PDF_PASSWORD_OFFLINE, Settings.PDF_PASSWORD_OFFLINE_FALLBACK);
         settings.PdfPassword = pdf;
+        // The password itself is a secret: masked until "Show" is pressed.
+        var pdfField = Factory.InputField(left, "PdfPasswordField", "", ContentType.Password, 256).At(0, 534, 340, 64);
+        ((Image)pdfField.targetGraphic!).cornerRadius = 10;
+        pdfField.readOnly = true;
+        settings.pdfPasswordField = pdfField;
+        settings.pdfPasswordReveal = Button(left, "PdfPasswordShowButton", "SETTINGS_PDF_PASSWORD_SHOW", "Show", settings.TogglePdfPassword, AppTheme.PrimaryLight).At(356, 534, 140, 64);
+        settings.pdfPasswordCopy = Button(left, "PdfPasswordCopyButton", "SETTINGS_PDF_PASSWORD_COPY", "Copy", settings.CopyPdfPassword, AppTheme.PrimaryLight).At(510, 534, 150, 64);
+        foreach (var c in new Component[] { pdfField, settings.pdfPasswordReveal, settings.pdfPasswordCopy }) c.gameObject.SetActive(false);
 
         // Right column: the account, then the developer controls.
         var right = Factory.Rect(card, "Account").At(780, 120, 660, 700);
@@ -118,7 +126,11 @@ public static class SettingsPanel
 
         var footer = Factory.Rect(card, "Footer").At(0, CardH - 110, CardW, 90);
         var deleteButton = Button(footer, "DeleteRegistrationButton", "SETTINGS_DELETE_REGISTRATION", "Delete my registration", null, AppTheme.Error).At(60, 0, 420, 84);
-        var close = Button(footer, "CloseButton", "SPLASH_CLOSE", "Close", () => root.SetActive(false), AppTheme.TextMuted).At(CardW - 360, 0, 300, 84);
+        var close = Button(footer, "CloseButton", "SPLASH_CLOSE", "Close", () =>
+        {
+            settings.HidePdfPassword();
+            root.SetActive(false);
+        }, AppTheme.TextMuted).At(CardW - 360, 0, 300, 84);
         root.AddComponent<BackButton>().button = close; // Escape closes the panel in front
 
         var (dereg, delete, codeField, sendCode) = BuildDeregistration(canvas);
@@ -136,6 +148,7 @@ public static class SettingsPanel
             DeregistrationCode = codeField, SendCodeButton = sendCode, Open = () =>
             {
                 settings.RefreshCountrySelection();
+                settings.HidePdfPassword();
                 root.SetActive(true);
             },
         };
@@ -174,6 +187,9 @@ public static class SettingsPanel
         var code = Field(phase2, "code", "DEREGISTRATION_CODE", "Confirmation code", ContentType.IntegerNumber, 6).At(0, 56, 300, 84);
         code.onValueChanged.AddListener(delete.CodeCheck);
         var final = Button(phase2, "finalDeleteRegBtn", "DEREGISTRATION_DELETE", "Delete my registration", delete.DeleteUserRegistration, AppTheme.Error).At(330, 56, 480, 84);
+        var remaining = Factory.Text(phase2, "RemainingTime", "", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(0, 146, 940, 34);
+        remaining.gameObject.SetActive(false);
+        delete.remainingTime = remaining;
         delete.phase2 = phase2.gameObject;
         delete.finalDeleteRegBtn = final;
 
@@ -216,12 +232,19 @@ public static class DebugLogConsoleScene
         lines.wrap = false;
         lines.raycastTarget = false;
         console.lines = lines;
+        // The whole kept log scrolls in the lines' area: wheel, drag, and (with a console button chosen by Tab)
+        // the arrow, page, Home and End keys.
+        var scroll = panel.gameObject.AddComponent<LogScroll>();
+        scroll.viewport = lines.rectTransform;
+        console.scroll = scroll;
         console.visibleLines = 18;
         console.shownLineLength = 92;
         var copy = Factory.Button(panel, "CopyButton", "Copy", console.CopyToClipboard, AppTheme.PrimaryLight).At(460, 12, 160, 48);
         copy.GetComponentInChildren<Text>(true)!.fontSize = 22;
         copy.GetComponentInChildren<Text>(true)!.Localize("LOG_COPY", "Copy");
         var close = Factory.Button(panel, "CloseButton", "Close", console.Close, AppTheme.TextMuted).At(640, 12, 160, 48);
+        // Tab reaches the console's buttons, and from them the keys scroll the log.
+        copy.tabStop = close.tabStop = true;
         close.GetComponentInChildren<Text>(true)!.fontSize = 22;
         close.GetComponentInChildren<Text>(true)!.Localize("SPLASH_CLOSE", "Close");
     }

@@ -7,8 +7,9 @@ using Engine.UI;
 namespace App.Main
 {
     /// <summary>
-    /// The log console of developer mode: the latest log lines (already masked by the logger) over the
-    /// screens, and a button that copies the kept lines to the clipboard.
+    /// The log console of developer mode: the kept log lines (already masked by the logger) over the screens,
+    /// newest at the bottom, scrolled through the whole kept log by wheel, drag or keys, and a button that copies
+    /// the kept lines to the clipboard. At the bottom it follows new lines; scrolled up, it stays where it is.
     /// </summary>
     public class DebugLogConsole : MonoBehaviour
     {
@@ -16,6 +17,8 @@ namespace App.Main
         public const int KEPT_LINES = 1000;
 
         public Text? lines;
+        /// <summary>The scroll view over the kept lines; one wheel step is one line.</summary>
+        public LogScroll? scroll;
         public int visibleLines = 16;
         /// <summary>Longest line shown; the copy holds the whole line.</summary>
         public int shownLineLength = 160;
@@ -24,6 +27,10 @@ namespace App.Main
         private readonly ConcurrentQueue<string> _incoming = new();
         private readonly LinkedList<string> _kept = new();
         private bool _dirty = true;
+        private bool _following = true;
+
+        /// <summary>The index (in <see cref="KeptLines"/>) of the topmost line shown.</summary>
+        public int FirstShownLine { get; private set; }
 
         public static bool IsOn => _on;
         public static void SwitchOn() => _on = true;
@@ -36,6 +43,16 @@ namespace App.Main
             foreach (var e in AppLog.Snapshot().TakeLast(KEPT_LINES)) Keep(Line(e));
             // Lines can be written on any thread; they are shown on the frame loop.
             AppLog.LineWritten += OnLine;
+        }
+
+        protected override void Start()
+        {
+            if (!scroll) return;
+            scroll!.onValueChanged.AddListener(_ =>
+            {
+                _following = scroll.AtBottom;
+                _dirty = true;
+            });
         }
 
         protected override void OnDestroy() => AppLog.LineWritten -= OnLine;
@@ -51,7 +68,12 @@ namespace App.Main
         private void Keep(string line)
         {
             _kept.AddLast(line);
-            while (_kept.Count > KEPT_LINES) _kept.RemoveFirst();
+            while (_kept.Count > KEPT_LINES)
+            {
+                _kept.RemoveFirst();
+                // Scrolled up, the lines in view stay in view while the oldest go.
+                if (scroll && !_following) scroll!.ScrollLines(-1);
+            }
             _dirty = true;
         }
 
@@ -60,7 +82,16 @@ namespace App.Main
             while (_incoming.TryDequeue(out var l)) Keep(l);
             if (!_dirty || !lines) return;
             _dirty = false;
-            lines!.text = string.Join("\n", _kept.TakeLast(visibleLines).Select(l => l.Length <= shownLineLength ? l : l[..shownLineLength] + "…"));
+            var first = Math.Max(0, _kept.Count - visibleLines);
+            if (scroll)
+            {
+                scroll!.SetLines(_kept.Count, visibleLines);
+                if (_following) scroll.ScrollLines(int.MaxValue / 2);
+                first = Math.Clamp(scroll.FirstLine, 0, first);
+                _dirty = false; // the scroll above is this very drawing
+            }
+            FirstShownLine = first;
+            lines!.text = string.Join("\n", _kept.Skip(first).Take(visibleLines).Select(l => l.Length <= shownLineLength ? l : l[..shownLineLength] + "…"));
         }
 
         /// <summary>The kept lines, oldest first.</summary>
@@ -83,5 +114,28 @@ namespace App.Main
             SwitchOff();
             SceneManager.UnloadSceneAsync(SCENE);
         }
+    }
+
+    /// <summary>The log console's scroll view: its content is the kept lines, one wheel step or arrow key a line.</summary>
+    public sealed class LogScroll : ScrollRect
+    {
+        private int _lines, _visible = 1;
+
+        private float LineHeight => viewportSize.Y / Math.Max(1, _visible);
+
+        public override System.Numerics.Vector2 contentSize => new(viewportSize.X, _lines * LineHeight);
+
+        public void SetLines(int count, int visible)
+        {
+            _lines = count;
+            _visible = Math.Max(1, visible);
+            scrollSensitivity = LineHeight;
+            SetOffset(scrollOffset);
+        }
+
+        /// <summary>The topmost line in view.</summary>
+        public int FirstLine => LineHeight <= 0 ? 0 : (int)MathF.Round(scrollOffset.Y / LineHeight);
+
+        public bool AtBottom => _lines <= _visible || FirstLine >= _lines - _visible;
     }
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using App.API;
 using Engine;
+using App.Helpers;
+using App.Scenes;
 using Engine.UI;
 
 namespace App.Main
@@ -19,6 +21,13 @@ namespace App.Main
         public readonly UIEvent onGetConfirmationCode = new();
         public readonly UIEvent<bool> onGotConfirmationCode = new();
         public string code = "";
+        /// <summary>How long the mailed code is still valid (the server's answer counts down here).</summary>
+        public Text? remainingTime;
+        private float _codeExpiresAt = -1;
+        private int _shownSeconds = -2;
+
+        /// <summary>Seconds the mailed code is still valid; -1 when no code was mailed (or the server gave no time).</summary>
+        public int RemainingSeconds => _codeExpiresAt < 0 ? -1 : Math.Max(0, (int)MathF.Ceiling(_codeExpiresAt - Time.realtimeSinceStartup));
         /// <summary>Raised after the server deleted the registration.</summary>
         public readonly UIEvent onDeregistered = new();
 
@@ -43,6 +52,8 @@ namespace App.Main
             phase2?.SetActive(false);
             phase3?.SetActive(false);
             if (finalDeleteRegBtn) finalDeleteRegBtn!.interactable = false;
+            _codeExpiresAt = -1;
+            ShowRemainingTime();
             var user = APIv2.LoggedInUser;
             if (user != null)
             {
@@ -54,9 +65,12 @@ namespace App.Main
         public void GetConfirmationCode()
         {
             onGetConfirmationCode.Invoke();
-            APIv2.DeregisterConfirmationCode((ok, _) =>
+            APIv2.DeregisterConfirmationCode((ok, answer) =>
             {
-                if (this) onGotConfirmationCode.Invoke(ok);
+                if (!this) return;
+                if (ok && answer is { remaining_time: > 0 }) _codeExpiresAt = Time.realtimeSinceStartup + answer.remaining_time;
+                ShowRemainingTime();
+                onGotConfirmationCode.Invoke(ok);
             });
         }
 
@@ -81,6 +95,24 @@ namespace App.Main
                 phase3message?.SetKey(key, fallback);
                 if (ok) onDeregistered.Invoke();
             });
+        }
+
+        protected override void Update() => ShowRemainingTime();
+
+        /// <summary>"Valid for 9:59", counting down, then that the code has expired; redrawn only when the second changes.</summary>
+        private void ShowRemainingTime()
+        {
+            if (!remainingTime) return;
+            var left = RemainingSeconds;
+            if (left == _shownSeconds) return;
+            _shownSeconds = left;
+            remainingTime!.gameObject.SetActive(left >= 0);
+            if (left < 0) return;
+            remainingTime.color = left > 0 ? AppTheme.TextMuted : AppTheme.Error;
+            remainingTime.text = left > 0
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    LocalizationManager.Get("DEREGISTRATION_CODE_VALID", "The code is valid for {0}."), $"{left / 60}:{left % 60:00}")
+                : LocalizationManager.Get("DEREGISTRATION_CODE_EXPIRED", "The code has expired. Please ask for a new one.");
         }
 
         public void WaitAndDisable(float sec) => StartCoroutine(WaitAndDisableTask(sec));

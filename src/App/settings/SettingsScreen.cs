@@ -35,6 +35,10 @@ namespace App.Main
         public InputField? apiUrl;
         public GameObject? advancedCameraSetupBtn;
         public Text? PdfPassword;
+        /// <summary>The PDF password, masked and read-only; shown once the account's password is known.</summary>
+        public InputField? pdfPasswordField;
+        /// <summary>Shows or hides the PDF password in the clear; copies it.</summary>
+        public Button? pdfPasswordReveal, pdfPasswordCopy;
         public RectTransform? countryButtons;
         public Button? countryDefaultButton;
         /// <summary>Makes a button like the template inside the container (the engine has no object cloning).</summary>
@@ -42,8 +46,8 @@ namespace App.Main
         public bool countryButtonInitalized;
         public SplashLogic? splashLogic;
 
-        public static Settings? Instance { get; private set; }
-        public static bool firstStart = true;
+        public static Settings? Instance { get => AppRuntime.Current.SettingsScreen; private set => AppRuntime.Current.SettingsScreen = value; }
+        public static ref bool firstStart => ref AppRuntime.Current.FirstStart;
 
         protected override void Awake() => Instance = this;
 
@@ -60,7 +64,9 @@ namespace App.Main
                 var lt = PdfPassword!.GetComponent<LocalizedText>();
                 if (lt != null) lt.SetKey(PDF_PASSWORD_OFFLINE, PDF_PASSWORD_OFFLINE_FALLBACK);
                 else PdfPassword.text = LocalizationManager.Get(PDF_PASSWORD_OFFLINE, PDF_PASSWORD_OFFLINE_FALLBACK);
+                PdfPassword.gameObject.SetActive(true);
             }
+            ShowPdfPasswordControls(false);
             if (firstStart)
             {
                 SetDevModePref(false);
@@ -267,21 +273,69 @@ namespace App.Main
 
         static partial void ShowApiAddress(string url) => Instance?.ShowApiAddressHere(url);
 
-        static partial void ShowPdfPassword(string password)
+        static partial void ShowPdfPassword(string password) => Instance?.ShowPdfPasswordHere(password);
+
+        /// <summary>
+        /// The real password replaces the offline notice, masked: it is a secret, shown in the clear only on request
+        /// and never written to the log or a record of the screen.
+        /// </summary>
+        private void ShowPdfPasswordHere(string password)
         {
-            var text = Instance ? Instance!.PdfPassword : null;
-            if (!text) return;
-            // The real password replaces the offline notice, and a language change must not bring the notice back.
-            var lt = text!.GetComponent<LocalizedText>();
-            if (lt != null) lt.SetLocalize(false);
-            text.text = password;
+            if (string.IsNullOrEmpty(password) || !pdfPasswordField) return;
+            AppLog.RegisterSecret(password);
+            pdfPasswordField!.SetTextWithoutNotify(password);
+            HidePdfPassword();
+            if (PdfPassword) PdfPassword!.gameObject.SetActive(false);
+            ShowPdfPasswordControls(true);
         }
 
-        internal static void ResetForTests()
+        private void ShowPdfPasswordControls(bool on)
         {
-            firstStart = true;
-            devMode = false;
-            Instance = null;
+            pdfPasswordField?.gameObject.SetActive(on);
+            pdfPasswordReveal?.gameObject.SetActive(on);
+            pdfPasswordCopy?.gameObject.SetActive(on);
         }
+
+        public bool PdfPasswordRevealed => pdfPasswordField != null && pdfPasswordField.revealed;
+
+        /// <summary>Shows the PDF password in the clear, or masks it again.</summary>
+        public void TogglePdfPassword()
+        {
+            if (!pdfPasswordField) return;
+            pdfPasswordField!.revealed = !pdfPasswordField.revealed;
+            RevealCaption();
+        }
+
+        /// <summary>Masks the PDF password (the panel closes, the screen starts).</summary>
+        public void HidePdfPassword()
+        {
+            if (!pdfPasswordField) return;
+            pdfPasswordField!.revealed = false;
+            RevealCaption();
+        }
+
+        private void RevealCaption()
+        {
+            var lt = pdfPasswordReveal ? pdfPasswordReveal!.GetComponentInChildren<LocalizedText>(true) : null;
+            if (lt == null) return;
+            if (PdfPasswordRevealed) lt.SetKey("SETTINGS_PDF_PASSWORD_HIDE", "Hide");
+            else lt.SetKey("SETTINGS_PDF_PASSWORD_SHOW", "Show");
+        }
+
+        /// <summary>Copies the PDF password, for typing it into the PDF reader.</summary>
+        public void CopyPdfPassword()
+        {
+            var password = pdfPasswordField ? pdfPasswordField!.text : "";
+            if (password.Length == 0) return;
+            var clipboard = Plugins.TryGet<IClipboard>();
+            if (clipboard == null)
+            {
+                Platform.ShowToast(LocalizationManager.Get("LOG_COPY_UNAVAILABLE", "No clipboard on this system."));
+                return;
+            }
+            clipboard.SetText(password);
+            Platform.ShowToast(LocalizationManager.Get("SETTINGS_PDF_PASSWORD_COPIED", "The PDF password was copied."));
+        }
+
     }
 }

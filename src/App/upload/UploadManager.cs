@@ -28,9 +28,9 @@ namespace App.API
         public bool isPaused { get; private set; }
         public bool isUploading { get; private set; }
         public bool uploaded;
-        public static UploadManager? Instance { get; private set; }
+        public static UploadManager? Instance { get => Main.AppRuntime.Current.Uploads; private set => Main.AppRuntime.Current.Uploads = value; }
         public bool loggedIn;
-        public static string loadedScene = "";
+        public static ref string loadedScene => ref Main.AppRuntime.Current.LoadedUploadScene;
 
         /// <summary>Paths of queued folders that cannot be sent now but still exist; kept in "quelist" so nothing is dropped.</summary>
         private readonly List<string> _kept = new();
@@ -38,7 +38,11 @@ namespace App.API
         private float _pausedAt;
 
         /// <summary>Raised when the queue ran empty after at least one package finished (the inference window opens on it).</summary>
-        public static event Action? AllUploaded;
+        public static event Action? AllUploaded
+        {
+            add => Main.AppRuntime.Current.AllUploaded += value;
+            remove => Main.AppRuntime.Current.AllUploaded -= value;
+        }
 
         /// <summary>Random draw of the interval growth, 5 to 15 seconds.</summary>
         internal static Func<float> RetryGrowth = () => 5f + (float)(Random.Shared.NextDouble() * 10.0);
@@ -50,13 +54,6 @@ namespace App.API
 
         /// <summary>Whether a failed step is retried without the user (teledermatology project).</summary>
         public bool RetriesByItself => UserProjects.teledermatology;
-
-        internal static void ResetForTests()
-        {
-            Instance = null;
-            loadedScene = "";
-            AllUploaded = null;
-        }
 
         // --- scene ------------------------------------------------------------------------------
 
@@ -249,7 +246,7 @@ namespace App.API
             {
                 uploaded = false;
                 AppLog._("ShowInferWindow");
-                AllUploaded?.Invoke();
+                Main.AppRuntime.Current.AllUploaded?.Invoke();
             }
             if (isPaused || isUploading) return;
             if (que.Count == 0) return;

@@ -50,8 +50,13 @@ namespace App.API
                     : LocalizationManager.Get("UPLOAD_INFO_EMPTY", "Every examination has been sent");
             }
             if (underUploadingText) underUploadingText!.gameObject.SetActive(n > 0);
-            if (n > 0 && UserProjects.teledermatology) OnShowPanel();
+            // Opens when a package comes, not at every refresh of the count: a panel the user closed stays closed
+            // while the queue drains, instead of covering the screen again after each finished package.
+            if (n > 0 && n > _lastCount && UserProjects.teledermatology) OnShowPanel();
+            _lastCount = n;
         }
+
+        private int _lastCount;
 
         public void SetSmallStatus(float percent)
         {

@@ -40,6 +40,8 @@ public static class FixtureRegistry
             "a new patient (1085, born 1980) saved online: the institutions that take them, then the disabled ones"),
         new SelectionFixture("hci-filtered-disabled-rows", SelectionFixture.Stage.FilteredDisabledRows,
             "the same list scrolled down: the disabled rows with their reasons"),
+        new SelectionFixture("hci-filtered-disabled-rows-german", SelectionFixture.Stage.FilteredDisabledRows,
+            "the disabled rows in German, whose reasons are the longest", language: "German"),
         new SelectionFixture("hci-keyboard", SelectionFixture.Stage.Keyboard,
             "the keyboard alone: Tab into the institution list and Down to the next row (the ring shows where Enter chooses)"),
         new SelectionFixture("hci-chosen", SelectionFixture.Stage.Chosen,

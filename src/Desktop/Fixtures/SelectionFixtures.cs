@@ -18,11 +18,13 @@ public sealed class SelectionFixture : DemoServerFixture
     private const string Popup = "m_newPatientPopup/Card/";
     private readonly Stage _stage;
     private readonly string _email;
+    private readonly string? _language;
 
-    public SelectionFixture(string name, Stage stage, string shows, string email = DemoData.TELEDERMATOLOGY_FREE) : base(name, shows)
+    public SelectionFixture(string name, Stage stage, string shows, string email = DemoData.TELEDERMATOLOGY_FREE, string? language = null) : base(name, shows)
     {
         _stage = stage;
         _email = email;
+        _language = language;
     }
 
     public override string Scene => _stage == Stage.Started ? "MainScene_plovane" : base.Scene;
@@ -34,6 +36,7 @@ public sealed class SelectionFixture : DemoServerFixture
 
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
+        if (_language != null) yield return new("switching the language to " + _language, () => LocalizationManager.SetLanguage(_language));
         foreach (var step in LogIn(app, _email)) yield return step;
         yield return Status("LOGGEDIN");
         yield return new("pressing the next button", () => app.Click(NextButton));

@@ -120,26 +120,3 @@ public sealed class FileCredentialStore : ICredentialStore
         if (File.Exists(FilePath) && (File.GetUnixFileMode(FilePath) & ~FileMode) != 0) File.SetUnixFileMode(FilePath, FileMode);
     }
 }
-
-/// <summary>Credentials held in memory only, for tests and throw-away runs.</summary>
-public sealed class MemoryCredentialStore : ICredentialStore
-{
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    private readonly object _gate = new();
-
-    public string? Read(string name)
-    {
-        lock (_gate) return _values.TryGetValue(name, out var v) ? v : null;
-    }
-
-    public void Write(string name, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        lock (_gate) _values[name] = value;
-    }
-
-    public void Delete(string name)
-    {
-        lock (_gate) _values.Remove(name);
-    }
-}

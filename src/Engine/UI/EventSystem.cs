@@ -76,7 +76,32 @@ public static class EventSystem
             d.MoveHighlight(rows);
             return true;
         }
-        return keyboardTarget is { } k && MoveAlongList(k, rows);
+        if (keyboardTarget is { } k && MoveAlongList(k, rows)) return true;
+        if (KeyScrollView() is not { } view) return false;
+        view.ScrollLines(rows);
+        return true;
+    }
+
+    /// <summary>Page Up/Down: a page of an open drop-down list, of the list row's list, or of the scroll view around the keyboard target.</summary>
+    public static bool MovePage(int direction)
+    {
+        if (openDropdown is { } d) return MoveListHighlight(direction * Math.Max(1, d.visibleRowCount - 1));
+        if (keyboardTarget is { } k && MoveAlongList(k, direction)) return true;
+        if (KeyScrollView() is not { } view) return false;
+        view.ScrollPages(direction);
+        return true;
+    }
+
+    /// <summary>
+    /// The scroll view (not a row list) holding the keyboard target, which arrow, page and end keys scroll while
+    /// no field takes them for its caret.
+    /// </summary>
+    private static ScrollRect? KeyScrollView()
+    {
+        if (focused is not null || keyboardTarget is not { } k) return null;
+        for (var t = k.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<ScrollRect>() is { isActiveAndEnabled: true } v and not RecyclingList) return v;
+        return null;
     }
 
     private static bool MoveAlongList(Selectable target, int rows)

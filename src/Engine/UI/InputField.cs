@@ -40,7 +40,16 @@ public sealed class InputField : Selectable, ILayoutController
 
     public bool isFocused => EventSystem.focused == this;
     public bool multiLine => lineType != LineType.SingleLine;
-    private bool masked => contentType is ContentType.Password or ContentType.Pin;
+    private bool secret => contentType is ContentType.Password or ContentType.Pin;
+    private bool masked => secret && !_revealed;
+    private bool _revealed;
+
+    /// <summary>Shows a password or PIN in the clear while set (a "show" control next to it); a UI dump still shows its marks.</summary>
+    public bool revealed
+    {
+        get => _revealed;
+        set { _revealed = value; Refresh(); }
+    }
 
     public string text
     {
@@ -102,6 +111,9 @@ public sealed class InputField : Selectable, ILayoutController
 
     /// <summary>What the field shows: the text, masked for passwords and PINs (one mark per character, so caret indices match).</summary>
     public string displayText => masked ? new string(asteriskChar, _text.Length) : _text;
+
+    /// <summary>The text as records of the screen may hold it: a password or PIN masked even while it is shown.</summary>
+    public string recordedText => secret ? new string(asteriskChar, _text.Length) : _text;
 
     private void Refresh()
     {

@@ -50,6 +50,18 @@ public class ScrollRect : MonoBehaviour, IRequiresRectTransform, ILayoutControll
         else if (horizontal) SetOffset(_offset - new Vector2(wheelSteps * scrollSensitivity, 0));
     }
 
+    /// <summary>Arrow keys: lines (wheel steps) down, or up when negative; a huge count goes to the end.</summary>
+    public void ScrollLines(int lines)
+    {
+        if (vertical) SetOffset(_offset + new Vector2(0, lines * scrollSensitivity));
+    }
+
+    /// <summary>Page keys: a view's height less one line, down or up (negative).</summary>
+    public void ScrollPages(int pages)
+    {
+        if (vertical) SetOffset(_offset + new Vector2(0, pages * Math.Max(scrollSensitivity, viewportSize.Y - scrollSensitivity)));
+    }
+
     /// <summary>Pointer drag by a canvas-unit delta (y up): the content follows the pointer.</summary>
     public void Drag(Vector2 delta)
     {

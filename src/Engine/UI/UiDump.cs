@@ -155,7 +155,7 @@ public sealed record UiDump
             {
                 case InputField f:
                     var shown = f.placeholder is Text { isActiveAndEnabled: true } ph ? ph.text : null;
-                    return Element("field", path, f.displayText, r, interactable) with { placeholder = shown, focused = f.isFocused };
+                    return Element("field", path, f.recordedText, r, interactable) with { placeholder = shown, focused = f.isFocused };
                 case Toggle tg:
                     return Element("toggle", path, Caption(s), r, interactable) with { on = tg.isOn };
                 case Dropdown d:

@@ -1,5 +1,5 @@
-using App.Main;
 using Engine.Storage;
+using TestSupport;
 
 namespace App.Tests.AppState;
 
@@ -10,46 +10,30 @@ public sealed class AppStaticStateCollection
     public const string Name = "App static state";
 }
 
-/// <summary>
-/// A fresh preference store, translation folder and project flags in a temp folder for each test;
-/// restores the previous global state afterwards.
-/// </summary>
-public class AppStateScope : IDisposable
+/// <summary>A fresh run on a temp folder for each test, with three small phrase files of its own.</summary>
+public class AppStateScope : TestHost
 {
-    public string Dir { get; } = Directory.CreateTempSubdirectory("kutivex-appstate-").FullName;
-    public PreferenceStore Prefs { get; }
+    public string Dir { get; }
+    public PreferenceStore Prefs => PlayerPrefs.Store;
     public string TranslationsDir => Path.Combine(Dir, "translations");
 
-    private readonly PreferenceStore? _previousStore;
-    private readonly string _previousFolder;
+    public AppStateScope() : this(Directory.CreateTempSubdirectory("kutivex-appstate-").FullName) { }
 
-    public AppStateScope()
+    private AppStateScope(string dir) : base(dir, translationsFolder: Path.Combine(dir, "translations"))
     {
-        _previousStore = PlayerPrefs.IsOpen ? PlayerPrefs.Store : null;
-        _previousFolder = LocalizationManager.TranslationsFolder;
-        Prefs = new PreferenceStore(Path.Combine(Dir, "prefs.json"));
-        PlayerPrefs.Use(Prefs);
+        Dir = dir;
         Directory.CreateDirectory(TranslationsDir);
         WritePhrases("Magyar.txt", "HELLO = Szia", "ONLY_HU = csak magyar");
         WritePhrases("German.txt", "HELLO = Hallo");
         WritePhrases("English.txt", "HELLO = Hello");
-        LocalizationManager.TranslationsFolder = TranslationsDir;
-        UserProjects.ResetUserProjects();
-        UserProjects.elements.Clear();
-        Constants.ActiveProcess = () => null;
     }
 
     public void WritePhrases(string file, params string[] lines) =>
         File.WriteAllLines(Path.Combine(TranslationsDir, file), lines);
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
-        UserProjects.ResetUserProjects();
-        UserProjects.elements.Clear();
-        Constants.ActiveProcess = () => null;
-        LocalizationManager.TranslationsFolder = _previousFolder;
-        if (_previousStore != null) PlayerPrefs.Use(_previousStore); else PlayerPrefs.Close();
+        base.Dispose();
         Directory.Delete(Dir, recursive: true);
-        GC.SuppressFinalize(this);
     }
 }

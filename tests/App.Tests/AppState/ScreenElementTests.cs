@@ -2,6 +2,7 @@ using App.Main;
 using App.Tests.Boot;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace App.Tests.AppState;
 
@@ -24,7 +25,7 @@ public sealed class ScreenElementTests
     [Fact]
     public void Project_elements_hide_until_their_flag_and_follow_flag_changes()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var woundOnly = Element("WoundOnly", showIfWound: true);
         var notTele = Element("NotTele", hideIfTele: true);
         var teleOnly = Element("TeleOnly", showIfTele: true);
@@ -59,7 +60,7 @@ public sealed class ScreenElementTests
     [Fact]
     public void Offline_start_applies_stored_flags_to_elements()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var teleOnly = Element("TeleOnly", showIfTele: true);
         Assert.False(teleOnly.gameObject.activeSelf);
         Engine.Storage.PlayerPrefs.SetInt(UserProjects.PPF_TELEDERMA, 1);
@@ -76,7 +77,7 @@ public sealed class ScreenElementTests
     [InlineData(null, false, true, 0)]
     public void Practice_marker_visibility(bool? practising, bool enableIfPracticing, bool visible, int raised)
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         if (practising is { } p) Constants.ActiveProcess = () => new ActiveProcessInfo(false, "", p);
         var go = new GameObject("Marker");
         go.SetActive(false);
@@ -102,7 +103,7 @@ public sealed class ScreenElementTests
     [Fact]
     public void Singleton_finds_the_live_controller_and_never_creates_one()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         Assert.Null(Controller.Instance);
         Assert.Empty(EngineObject.FindObjectsOfType<Controller>());
 
@@ -122,7 +123,7 @@ public sealed class ScreenElementTests
     [Fact]
     public void Dropdown_options_and_texts_translate_into_other_languages()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         LocalizationManager.SetLanguage("English");
         var canvas = Factory.Canvas();
         var dropdown = Factory.Dropdown(canvas, "DocType");
@@ -149,7 +150,7 @@ public sealed class ScreenElementTests
     [Fact]
     public void Localized_text_switched_off_keeps_the_code_set_text_until_switched_on()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var text = Factory.Text(Factory.Canvas(), "Title", "");
         var lt = text.Localize("APP_TITLE", "Kutivex");
         lt.SetLocalize(false);

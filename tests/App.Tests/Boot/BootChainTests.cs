@@ -3,6 +3,7 @@ using App.Scenes;
 using App.Tests.AppState;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace App.Tests.Boot;
 
@@ -21,7 +22,7 @@ public sealed class BootChainTests
     [Fact]
     public void Scenes_are_registered_with_boot_first()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         Assert.Equal((AppScenes.Boot, 0), (AppScenes.All[0].name, AppScenes.All[0].buildIndex));
         Assert.Contains(AppScenes.All, s => s.name == AppScenes.Localization);
         Assert.Contains(AppScenes.All, s => s.name == AppScenes.Splash);
@@ -31,7 +32,7 @@ public sealed class BootChainTests
     [Fact]
     public void Boot_reaches_the_start_screen_once_and_a_restart_does_not_add_localization_again()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         using var loads = new LoadCounter();
 
         SceneManager.LoadScene(0);
@@ -55,12 +56,12 @@ public sealed class BootChainTests
     [Fact]
     public void A_new_run_boots_the_localization_screen_again()
     {
-        using (var first = new AppHost())
+        using (var first = TestHost.WithScenes())
         {
             SceneManager.LoadScene(0);
             Assert.True(first.Host.RunUntil(() => SceneManager.IsLoaded(AppScenes.Splash), 5));
         }
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         Assert.False(LocalizationSceneHelper.loaded);
         SceneManager.LoadScene(0);
         Assert.True(app.Host.RunUntil(() => SceneManager.IsLoaded(AppScenes.Splash), 5));
@@ -70,7 +71,7 @@ public sealed class BootChainTests
     [Fact]
     public void Start_screen_shows_title_status_and_progress_in_the_remembered_language()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         Engine.Storage.PlayerPrefs.SetString(PrefKeys.Language, "German");
         SceneManager.LoadScene(0);
         Assert.True(app.Host.RunUntil(() => SceneManager.IsLoaded(AppScenes.Splash), 5));
@@ -100,7 +101,7 @@ public sealed class BootChainTests
     [Fact]
     public void Every_localized_text_follows_a_language_change()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         SceneManager.LoadScene(0);
         Assert.True(app.Host.RunUntil(() => SceneManager.IsLoaded(AppScenes.Splash), 5));
         var texts = EngineObject.FindObjectsOfType<LocalizedText>();

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using App.API;
 using App.Main;
-using Devices.Credentials;
 using Engine.Platform;
 using Engine.Storage;
+using TestSupport;
 
 namespace App.Tests.Crypto;
 
@@ -39,8 +39,8 @@ internal sealed class CryptoTestPlatform(string dataPath, string deviceId) : IPl
 }
 
 /// <summary>
-/// Installs a fresh platform (data folder in a temp folder), preference store, in-memory credential store
-/// and settings for one test, and forgets the cached master key before and after.
+/// A fresh run for one test on a temp folder, with a platform of a fixed device, an in-memory credential
+/// store and the settings the crypto code reads.
 /// </summary>
 public sealed class GlobalStateScope : IDisposable
 {
@@ -49,9 +49,7 @@ public sealed class GlobalStateScope : IDisposable
 
     private readonly TempFolder _folder = new();
     private readonly BuildSettings _oldSettings = BuildSettings.Current;
-    private readonly ICredentialStore? _oldStore = Plugins.TryGet<ICredentialStore>();
-    private readonly IPlatformServices? _oldPlatform = Platform.IsReady ? Platform.Services : null;
-    private readonly PreferenceStore? _oldPrefs = PlayerPrefs.IsOpen ? PlayerPrefs.Store : null;
+    private readonly TestHost _run;
 
     public string DataPath => _folder.Path;
     public MemoryCredentialStore Credentials { get; } = new();
@@ -60,22 +58,17 @@ public sealed class GlobalStateScope : IDisposable
 
     public GlobalStateScope(string? pgpPublicKeyFile = null)
     {
+        _run = new TestHost(DataPath, Credentials);
         PlatformServices = new CryptoTestPlatform(DataPath, DeviceId);
         Platform.Use(PlatformServices);
-        PlayerPrefs.Use(new PreferenceStore(System.IO.Path.Combine(DataPath, "prefs.json")));
-        Plugins.Register<ICredentialStore>(Credentials);
         Settings = new BuildSettings { JwtSigningKey = SigningKey, DevicePropertyText = "Abc1234", PgpPublicKeyFile = pgpPublicKeyFile ?? "" };
         BuildSettings.Current = Settings;
-        AES256CBCKey.masterKey = null;
     }
 
     public void Dispose()
     {
-        AES256CBCKey.masterKey = null;
+        _run.Dispose();
         BuildSettings.Current = _oldSettings;
-        if (_oldStore != null) Plugins.Register(_oldStore);
-        if (_oldPlatform != null) Platform.Use(_oldPlatform);
-        if (_oldPrefs != null) PlayerPrefs.Use(_oldPrefs);
         _folder.Dispose();
     }
 }

@@ -5,6 +5,7 @@ using App.Tests.AppState;
 using App.Tests.Boot;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace App.Tests.Layout;
 
@@ -23,7 +24,7 @@ public sealed class PopupOverUploadIndicatorTests
     [InlineData("RegCanvas", 0.55f)]
     public void An_open_popup_shades_the_indicator_and_keeps_its_clicks(string popup, float alpha)
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         Screen.SetSize(1280, 720);
         SceneManager.LoadScene(AppScenes.Splash);
         SceneManager.LoadScene(UploadQueueScreen.WOUND_SCENE, LoadSceneMode.Additive);

@@ -4,6 +4,7 @@ using App.Tests.AppState;
 using App.Tests.Boot;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace App.Tests.Layout;
 
@@ -28,7 +29,7 @@ public sealed class StartScreenLayoutTests
     [MemberData(nameof(Cases))]
     public void HoldsAtEveryWindowShape(int width, int height, string state)
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         Screen.SetSize(width, height);
         SceneManager.LoadScene(AppScenes.Splash);
         app.Host.RunFrames(3);
@@ -79,7 +80,7 @@ public sealed class StartScreenLayoutTests
     [Fact]
     public void FollowsAResizeOfTheWindow()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         SceneManager.LoadScene(AppScenes.Splash);
         app.Host.RunFrames(3);
         var logic = SplashLogic.ActiveInstance!;
@@ -106,7 +107,7 @@ public sealed class StartScreenLayoutTests
     [InlineData(1920, 1200)]
     public void TheCaptureScreenHoldsAtEveryWindowShape(int width, int height)
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         Screen.SetSize(width, height);
         SceneManager.LoadScene(FlowScenes.MainScene);
         SceneManager.LoadScene(UploadQueueScreen.WOUND_SCENE, LoadSceneMode.Additive);

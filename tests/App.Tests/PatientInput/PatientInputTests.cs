@@ -3,6 +3,7 @@ using App.Tests.AppState;
 using App.Tests.Boot;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace App.Tests.PatientInput;
 
@@ -22,7 +23,7 @@ public sealed class PatientInputTests
     [InlineData("1234 5678", TAJNumberCheck.Result.InvalidNotEmpty)]
     public void TAJ_check_digit(string text, TAJNumberCheck.Result expected)
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var check = new GameObject("taj").AddComponent<TAJNumberCheck>();
         var raised = new List<TAJNumberCheck.Result>();
         check.OnValid.AddListener(() => raised.Add(TAJNumberCheck.Result.Valid));
@@ -45,7 +46,7 @@ public sealed class PatientInputTests
     [InlineData(1000, "")]     // not a code of the table
     public void Postal_codes_resolve_to_places(int code, string place)
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         new GameObject("codes").AddComponent<PostalCodeResolver>();
         Assert.Equal(place, PostalCodeResolver.GetPlaceNameByCode(code));
     }
@@ -53,7 +54,7 @@ public sealed class PatientInputTests
     [Fact]
     public void The_postal_code_table_covers_every_Budapest_district_and_county_town_once()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var text = File.ReadAllText(PostalCodeResolver.TablePath);
         var table = App.API.RecordJson.Deserialize<PostalCodeResolver.PostalCodes>(text)!.data;
         Assert.Equal(table.Count, table.Select(e => e.c).Distinct().Count());
@@ -69,7 +70,7 @@ public sealed class PatientInputTests
     [Fact]
     public void A_typed_postal_code_fills_the_place_and_text_that_is_not_a_number_is_ignored()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var resolver = new GameObject("codes").AddComponent<PostalCodeResolver>();
         var canvas = Factory.Canvas();
         var place = Factory.InputField(canvas, "city");
@@ -100,7 +101,7 @@ public sealed class PatientInputTests
     [InlineData(2026, 1, 3)]   // Thursday
     public void Calendar_weeks_start_on_Monday(int year, int month, int blanks)
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var calendar = new GameObject("calendar").AddComponent<CalendarController>();
         calendar._dateTime = new DateTime(year, month, 1);
         var labels = calendar.CellLabels();
@@ -112,7 +113,7 @@ public sealed class PatientInputTests
     [Fact]
     public void A_fixed_year_opens_in_June_and_keeps_every_step_inside_that_year()
     {
-        using var app = new AppHost();
+        using var app = TestHost.WithScenes();
         var canvas = Factory.Canvas();
         var calendar = new GameObject("calendar").AddComponent<CalendarController>();
         calendar._yearNumText = Factory.Text(canvas, "year", "");

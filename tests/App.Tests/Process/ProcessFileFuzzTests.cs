@@ -4,11 +4,11 @@ using System.Text.Json;
 using App.API;
 using App.Helpers;
 using App.Main.Process;
-using Devices.Credentials;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
 using Kutivex.Testing;
+using TestSupport;
 
 namespace App.Tests.ProcessRecord;
 
@@ -22,19 +22,14 @@ public sealed class ProcessFileFuzzTests : IDisposable
 {
     // Syncing every kept copy to a real disk would make the run slow without testing anything more.
     private readonly string _folder = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "kutivex-fuzz-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private readonly TestHost _test;
+    private HeadlessHost _host => _test.Host;
 
-    public ProcessFileFuzzTests()
-    {
-        _host = new HeadlessHost(_folder);
-        Plugins.Register<ICredentialStore>(new MemoryCredentialStore());
-        AES256CBCKey.masterKey = null;
-    }
+    public ProcessFileFuzzTests() => _test = new TestHost(_folder, new MemoryCredentialStore());
 
     public void Dispose()
     {
-        AES256CBCKey.masterKey = null;
-        _host.Dispose();
+        _test.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -3,13 +3,14 @@ using App.Helpers;
 using App.Main;
 using App.Main.Process;
 using Engine.Storage;
+using TestSupport;
 
 namespace App.Tests.ProcessRecord;
 
 [Collection(PlatformStateCollection.Name)]
 public sealed class ProcessManagerTests : IDisposable
 {
-    private readonly ProcessTestEnvironment _env = new();
+    private readonly TestHost _env = new(credentials: new MemoryCredentialStore());
     private readonly ProcessManager _pm;
 
     public ProcessManagerTests()

@@ -2,13 +2,14 @@ using System.Numerics;
 using App.API;
 using App.Main.Process;
 using App.Main.ScanBlankGroup;
+using TestSupport;
 
 namespace App.Tests.ProcessRecord;
 
 [Collection(PlatformStateCollection.Name)]
 public sealed class ProcessStateTests : IDisposable
 {
-    private readonly ProcessTestEnvironment _env = new();
+    private readonly TestHost _env = new(credentials: new MemoryCredentialStore());
     private static readonly DateTime Fixed = new(2024, 3, 7, 9, 5, 0);
 
     public ProcessStateTests() => ProcessState.Clock = () => Fixed;

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Platform;
 using Kutivex.API;
+using TestSupport;
 
 namespace Integration.Tests.Api;
 
@@ -14,15 +15,6 @@ public sealed class ApiCollection : ICollectionFixture<ServerFixture>
     public const string Name = "Server interface";
 }
 
-/// <summary>Master-key storage of a test run.</summary>
-internal sealed class MemoryCredentialStore : ICredentialStore
-{
-    private readonly Dictionary<string, string> _values = new();
-    public string? Read(string name) => _values.GetValueOrDefault(name);
-    public void Write(string name, string value) => _values[name] = value;
-    public void Delete(string name) => _values.Remove(name);
-}
-
 /// <summary>
 /// A fresh headless app (new device, empty data folder) talking to the collection's server, with the
 /// persistent interface objects of start-up in place.
@@ -30,20 +22,15 @@ internal sealed class MemoryCredentialStore : ICredentialStore
 public abstract class ApiTestBase : IDisposable
 {
     protected readonly ServerFixture Server;
-    protected readonly HeadlessHost Host;
+    protected readonly TestHost Run;
+    protected HeadlessHost Host => Run.Host;
 
     protected ApiTestBase(ServerFixture server, bool startKeyManager = true)
     {
         Server = server;
         server.ClearFaults();
         server.ApplySettings();
-        Host = new HeadlessHost();
-        Plugins.Register<ICredentialStore>(new MemoryCredentialStore());
-        AES256CBCKey.masterKey = null;
-        PGPKeyManager.ResetForTests();
-        APIv2.ResetForTests();
-        API.ResetForTests();
-        UserProjects.ResetUserProjects();
+        Run = new TestHost(credentials: new MemoryCredentialStore());
         API.RequestTimeoutSeconds = 5;
         AppLog.ToConsole = false;
         AppLog.ClearBuffer();
@@ -85,7 +72,7 @@ public abstract class ApiTestBase : IDisposable
     public virtual void Dispose()
     {
         Server.ClearFaults();
-        Host.Dispose();
+        Run.Dispose();
         GC.SuppressFinalize(this);
     }
 }

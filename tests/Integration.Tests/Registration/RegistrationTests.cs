@@ -12,7 +12,7 @@ namespace Integration.Tests.Registration;
 [Collection(ApiCollection.Name)]
 public sealed class RegistrationTests : SplashTestBase
 {
-    public RegistrationTests(ServerFixture server) : base(server) => DeeplinkHandler.ResetForTests();
+    public RegistrationTests(ServerFixture server) : base(server) { }
 
     private UserRegHelper Steps => DeeplinkRegCode.Current!.GetComponents<UserRegHelper>()[0];
     private UserRegHelper Single => DeeplinkRegCode.Current!.GetComponents<UserRegHelper>()[1];
@@ -140,8 +140,10 @@ public sealed class RegistrationTests : SplashTestBase
         WaitShown("DetailsPage");
     }
 
-    [Fact]
-    public void The_link_in_the_registration_mail_opens_the_code_page_and_checks_the_code()
+    [Theory]
+    [InlineData(@"kutivex://\S+")]
+    [InlineData(@"http://\S+\?l=code/\S+")] // the app-link form, for mail programs that open only web addresses
+    public void The_link_in_the_registration_mail_opens_the_code_page_and_checks_the_code(string form)
     {
         var email = NewEmail();
         OpenLoginPanel();
@@ -150,7 +152,8 @@ public sealed class RegistrationTests : SplashTestBase
         Steps.SendRegisterUserEmail();
         WaitShown("CodePage");
         var mail = Server.Server.GetLatestMailText(email)!;
-        var link = Regex.Match(mail, @"kutivex://\S+").Value;
+        var link = Regex.Match(mail, form).Value;
+        Assert.NotEqual("", link);
         Click("CloseButton");
         Assert.False(Shown(Page("RegCanvas")));
 

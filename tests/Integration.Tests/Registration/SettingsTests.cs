@@ -24,11 +24,7 @@ public sealed class SettingsTests : SplashTestBase
 
     private readonly MemoryClipboard _clipboard = new();
 
-    public SettingsTests(ServerFixture server) : base(server)
-    {
-        Settings.ResetForTests();
-        Plugins.Register<IClipboard>(_clipboard);
-    }
+    public SettingsTests(ServerFixture server) : base(server) => Plugins.Register<IClipboard>(_clipboard);
 
     private static Settings Screen => Settings.Instance ?? throw new InvalidOperationException("no settings screen");
 
@@ -73,6 +69,32 @@ public sealed class SettingsTests : SplashTestBase
         Assert.Contains("a line for the console", console.lines!.text);
         console.CopyToClipboard();
         Assert.Contains("a line for the console", _clipboard.Text);
+
+        // The whole kept log scrolls: newest at the bottom, followed there; scrolled up, the view stays put.
+        for (var i = 0; i < 60; i++) AppLog.Log("console line " + i);
+        Host.RunFrames(2);
+        Assert.EndsWith("console line 59", console.lines.text);
+        var bottom = console.FirstShownLine;
+        console.scroll!.Scroll(10); // ten wheel steps up: ten lines
+        Host.RunFrames(2);
+        Assert.Equal(bottom - 10, console.FirstShownLine);
+        Assert.DoesNotContain("console line 59", console.lines.text);
+        AppLog.Log("a newer line");
+        Host.RunFrames(2);
+        Assert.Equal(bottom - 10, console.FirstShownLine);
+        // Keys scroll it once a console button has the keyboard (Tab): a page, then the end.
+        for (var i = 0; i < 60 && EventSystem.keyboardTarget?.GetComponentInParent<DebugLogConsole>() == null; i++) EventSystem.PressTab();
+        Assert.NotNull(EventSystem.keyboardTarget?.GetComponentInParent<DebugLogConsole>());
+        Assert.True(EventSystem.MovePage(-1));
+        Host.RunFrames(2);
+        Assert.Equal(bottom - 10 - (console.visibleLines - 1), console.FirstShownLine);
+        Assert.True(EventSystem.MoveListHighlight(int.MaxValue / 2)); // End
+        Host.RunFrames(2);
+        Assert.EndsWith("a newer line", console.lines.text);
+        console.scroll.Scroll(-3); // at the bottom it follows new lines again
+        AppLog.Log("the newest line");
+        Host.RunFrames(2);
+        Assert.EndsWith("the newest line", console.lines.text);
 
         // A typed test server is used until developer mode ends, which brings the default back.
         Screen.apiUrl!.text = "https://test.kutivex.example/api";
@@ -160,13 +182,34 @@ public sealed class SettingsTests : SplashTestBase
     }
 
     [Fact]
-    public void The_pdf_password_replaces_the_offline_notice()
+    public void The_pdf_password_replaces_the_offline_notice_masked_shown_on_request_and_copied()
     {
         OpenSplash();
         Assert.Equal(LocalizationManager.Get(Settings.PDF_PASSWORD_OFFLINE, Settings.PDF_PASSWORD_OFFLINE_FALLBACK), Screen.PdfPassword!.text);
+        Assert.False(Shown(Screen.pdfPasswordField!.gameObject));
         Login(DemoData.TELEDERMATOLOGY);
         Logic.GetUserData();
-        Assert.True(Host.RunUntil(() => Screen.PdfPassword.text == "demo-pdf", 30));
+        var field = Screen.pdfPasswordField!;
+        Assert.True(Host.RunUntil(() => field.text == "demo-pdf", 30));
+        Assert.True(Find("SettingsButton").GetComponent<Button>()!.Click());
+        Host.RunFrames(2);
+        Assert.False(Shown(Screen.PdfPassword.gameObject));
+        Assert.True(Shown(field.gameObject));
+        Assert.Equal("••••••••", field.textComponent!.text);
+
+        // Shown in the clear only on request; never in the log or a record of the screen.
+        Screen.pdfPasswordReveal!.onClick.Invoke();
+        Host.RunFrames(1);
+        Assert.Equal("demo-pdf", field.textComponent.text);
+        Assert.DoesNotContain("demo-pdf", UiDump.Capture().ToJson());
+        Screen.pdfPasswordCopy!.onClick.Invoke();
+        Assert.Equal("demo-pdf", _clipboard.Text);
+        Assert.DoesNotContain("demo-pdf", AllLogText());
+
+        // Closing the panel masks it again.
+        Assert.True(Element("CloseButton").GetComponent<Button>()!.Click());
+        Assert.False(Screen.PdfPasswordRevealed);
+        Assert.Equal("••••••••", field.textComponent.text);
     }
 
     // --- deregistration ------------------------------------------------------------------------
@@ -240,6 +283,27 @@ public sealed class SettingsTests : SplashTestBase
         }
         Assert.Equal(LocalizationManager.Get(d.OutcomeKey!, d.phase3message!.fallback), d.phase3message.target!.text);
         Assert.False(d.finalDeleteRegBtn!.interactable);
+    }
+
+    [Fact]
+    public void The_mailed_codes_time_left_counts_down_to_expired()
+    {
+        var d = OpenDeregistration("dereg." + Guid.NewGuid().ToString("N")[..8] + "@mail.example.com");
+        RequestCode(d);
+        var left = d.RemainingSeconds;
+        Assert.InRange(left, 14 * 60, 15 * 60); // the reference server's codes last 15 minutes
+        Host.RunFrames(1);
+        var shown = d.remainingTime!.text;
+        Assert.True(Shown(d.remainingTime.gameObject));
+        Assert.Contains($"{d.RemainingSeconds / 60}:{d.RemainingSeconds % 60:00}", shown);
+
+        Host.Advance(61, dt: 1);
+        Assert.InRange(d.RemainingSeconds, left - 63, left - 59);
+        Assert.NotEqual(shown, d.remainingTime.text);
+
+        Host.Advance(15 * 60, dt: 5);
+        Assert.Equal(0, d.RemainingSeconds);
+        Assert.Equal(LocalizationManager.Get("DEREGISTRATION_CODE_EXPIRED"), d.remainingTime.text);
     }
 
     [Theory]

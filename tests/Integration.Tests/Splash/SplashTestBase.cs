@@ -6,6 +6,7 @@ using Engine;
 using Engine.Platform;
 using Engine.UI;
 using Integration.Tests.Api;
+using TestSupport;
 
 namespace Integration.Tests.Splash;
 
@@ -14,14 +15,11 @@ namespace Integration.Tests.Splash;
 /// </summary>
 public abstract class SplashTestBase : ApiTestBase
 {
-    private readonly string _previousTranslations = LocalizationManager.TranslationsFolder;
-
     protected SplashTestBase(ServerFixture server, bool startKeyManager = true) : base(server, startKeyManager)
     {
         Plugins.Register<IImageCodec>(new OpenCvImageCodec());
-        LocalizationManager.TranslationsFolder = Path.Combine(AppContext.BaseDirectory, LocalizationManager.FolderName);
+        LocalizationManager.TranslationsFolder = TestHost.ShippedTranslations;
         LocalizationManager.SetLanguage("Magyar");
-        UserProjects.elements.Clear();
         AppScenes.Register();
     }
 
@@ -65,9 +63,6 @@ public abstract class SplashTestBase : ApiTestBase
     {
         var errors = Host.Exceptions;
         base.Dispose();
-        UserProjects.ResetUserProjects();
-        UserProjects.elements.Clear();
-        LocalizationManager.TranslationsFolder = _previousTranslations;
         Assert.Empty(errors);
     }
 }

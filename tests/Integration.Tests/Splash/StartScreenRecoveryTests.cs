@@ -62,7 +62,7 @@ public sealed class StartScreenRecoveryTests : SplashTestBase
         Login(DemoData.WOUND);
         // The real client timeouts: a hanging key download and a hanging request would each wait them out.
         API.RequestTimeoutSeconds = 30;
-        PGPKeyManager.ResetForTests();
+        AppRuntime.Current.ForgetServerKey();
         Server.AddFault("api_public_key.txt", "hang", count: 5, seconds: 120);
         Server.AddFault("v2/user/get", "hang", count: 5, seconds: 120);
         StartKeyManager(waitForKey: false);

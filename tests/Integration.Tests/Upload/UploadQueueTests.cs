@@ -135,6 +135,22 @@ public class UploadQueueTests : UploadTestBase
     }
 
     [Fact]
+    public void A_photograph_on_a_slow_link_arrives_although_it_takes_longer_than_a_whole_request_may()
+    {
+        // Only a stall ends an upload: this one keeps moving for about 4 s, four times the whole-request limit.
+        API.RequestTimeoutSeconds = 1;
+        API.UploadInactivitySeconds = 20;
+        Login(DemoData.WOUND);
+        LoadManager();
+        var p = PackageWriter.Create().WithForm("Slow Link Patient").WithImages(1, size: 2 << 20);
+        Server.AddFault("uploadImageEnc", "slow");
+        Manager.AddToQue(p.Path);
+        Assert.True(RunUntilEmpty(), "the slow upload did not finish");
+        Assert.False(Manager.isPaused, "the slow upload was given up");
+        Assert.Equal(p.Images, Server.Server.GetCaseImages(CaseOf("Slow Link Patient").Id));
+    }
+
+    [Fact]
     public void A_package_that_keeps_failing_lets_the_others_go_first()
     {
         Login(DemoData.TELEDERMATOLOGY);
@@ -304,6 +320,45 @@ public class UploadQueueTests : UploadTestBase
         Manager.ui!.OnUploadPause();
         Assert.True(Manager.isPaused);
         Assert.True(Host.RunUntil(() => !Manager.isPaused, UploadManager.START_RETRY_INTERVAL + 2));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_panel_shows_the_counter_and_opens_and_closes_as_the_project_says(bool teledermatology)
+    {
+        PlayerPrefs.SetInt(PrefKeys.UploadPaused, 1);
+        LoadManager(teledermatology);
+        var ui = Manager.ui!;
+        Assert.False(ui.panel!.activeSelf);
+        ui.SetCounter(0);
+        Assert.True(ui.infoText!.gameObject.activeSelf);
+        Assert.False(ui.counterBox!.activeSelf);
+        Assert.False(ui.underUploadingText!.gameObject.activeSelf);
+
+        ui.SetCounter(3);
+        Assert.Equal("3", ui.counterText!.text);
+        Assert.False(ui.infoText.gameObject.activeSelf);
+        Assert.True(ui.counterBox.activeSelf && ui.underUploadingText.gameObject.activeSelf);
+        // Teledermatology opens the panel for waiting packages; a panel its user closed stays closed while the
+        // queue drains, and opens again for a new package.
+        Assert.Equal(teledermatology, ui.panel.activeSelf);
+        ui.OnHidePanel();
+        ui.SetCounter(2);
+        Assert.False(ui.panel.activeSelf);
+        ui.SetCounter(3);
+        Assert.Equal(teledermatology, ui.panel.activeSelf);
+
+        // In the wound project starting and pausing close the panel; a pause shows the start control and the pause icon.
+        ui.OnShowPanel();
+        ui.OnUploadStart();
+        Assert.Equal(teledermatology, ui.panel.activeSelf);
+        Assert.True(ui.pauseUploadBtn!.gameObject.activeSelf && ui.playIcon!.activeSelf);
+        ui.OnShowPanel();
+        ui.OnUploadPause();
+        Assert.Equal(teledermatology, ui.panel.activeSelf);
+        Assert.True(ui.startUploadBtn!.gameObject.activeSelf && ui.pauseIcon!.activeSelf);
+        Assert.False(ui.pauseUploadBtn.gameObject.activeSelf || ui.playIcon.activeSelf);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Engine.Platform;
 using Engine.Storage;
 using Integration.Tests.Api;
 using Kutivex.API;
+using TestSupport;
 
 namespace Integration.Tests.Upload;
 
@@ -20,7 +21,8 @@ public abstract class UploadTestBase : IDisposable
     protected readonly ServerFixture Server;
     protected readonly string DataFolder = Path.Combine(Path.GetTempPath(), "kutivex-upload-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryCredentialStore _credentials = new();
-    protected HeadlessHost Host = null!;
+    private TestHost _run = null!;
+    protected HeadlessHost Host => _run.Host;
 
     protected UploadTestBase(ServerFixture server)
     {
@@ -35,18 +37,10 @@ public abstract class UploadTestBase : IDisposable
     /// <summary>A new run of the app on the same data folder (as after the app was closed or killed).</summary>
     protected void StartHost()
     {
-        Host = new HeadlessHost(DataFolder);
-        Plugins.Register<ICredentialStore>(_credentials);
-        AES256CBCKey.masterKey = null;
-        PGPKeyManager.ResetForTests();
-        APIv2.ResetForTests();
-        API.ResetForTests();
-        UploadManager.ResetForTests();
-        UserProjects.ResetUserProjects();
+        _run = new TestHost(DataFolder, _credentials, scenes: true);
         API.RequestTimeoutSeconds = 10;
         API.UploadInactivitySeconds = 10;
         AppLog.ToConsole = false;
-        AppScenes.Register();
         new GameObject("API").AddComponent<API>();
         new GameObject("APIv2").AddComponent<APIv2>();
         new GameObject("PGPKeyManager").AddComponent<PGPKeyManager>();
@@ -55,7 +49,7 @@ public abstract class UploadTestBase : IDisposable
 
     protected void Restart(bool teledermatology = false)
     {
-        Host.Dispose();
+        _run.Dispose();
         StartHost();
         LoadManager(teledermatology);
     }
@@ -89,7 +83,7 @@ public abstract class UploadTestBase : IDisposable
     public virtual void Dispose()
     {
         Server.ClearFaults();
-        Host.Dispose();
+        _run.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }

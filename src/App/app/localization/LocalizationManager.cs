@@ -15,15 +15,19 @@ public static class LocalizationManager
     public const string FolderName = "translations";
 
     private static readonly object _gate = new();
-    private static string? _folder;
-    private static Dictionary<string, PhraseTable>? _tables;
-    private static List<string> _languages = new();
-    private static string? _current;
+    private static ref string? _folder => ref AppRuntime.Current.TranslationsFolder;
+    private static ref Dictionary<string, PhraseTable>? _tables => ref AppRuntime.Current.PhraseTables;
+    private static ref List<string> _languages => ref AppRuntime.Current.Languages;
+    private static ref string? _current => ref AppRuntime.Current.CurrentLanguage;
     // The store the current language was read from: a new store (a new run, a new host) reads it again.
-    private static PreferenceStore? _currentFrom;
+    private static ref PreferenceStore? _currentFrom => ref AppRuntime.Current.LanguageReadFrom;
 
     /// <summary>Raised with the new language name after the current language changed.</summary>
-    public static event Action<string>? LanguageChanged;
+    public static event Action<string>? LanguageChanged
+    {
+        add => AppRuntime.Current.LanguageChanged += value;
+        remove => AppRuntime.Current.LanguageChanged -= value;
+    }
 
     /// <summary>Folder of the phrase files; setting it drops the loaded tables.</summary>
     public static string TranslationsFolder
@@ -90,7 +94,7 @@ public static class LocalizationManager
             PlayerPrefs.SetString(LANGUAGE_PREF, language);
             PlayerPrefs.Save();
         }
-        if (changed && LanguageChanged is { } handlers)
+        if (changed && AppRuntime.Current.LanguageChanged is { } handlers)
         {
             // One failing screen element must not keep the others in the old language.
             foreach (var h in handlers.GetInvocationList().Cast<Action<string>>())

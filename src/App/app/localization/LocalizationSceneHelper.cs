@@ -11,7 +11,7 @@ namespace App.Main;
 public class LocalizationSceneHelper : MonoBehaviour
 {
     // The run the flag belongs to: a fresh engine world (a new host) is a fresh run.
-    private static WeakReference<EngineRuntime>? _loadedIn;
+    private static ref WeakReference<EngineRuntime>? _loadedIn => ref AppRuntime.Current.LocalizationLoadedIn;
 
     /// <summary>Set the first time the localization screen comes up; stays set for the run.</summary>
     public static bool loaded

@@ -20,7 +20,4 @@ public static class PluginSetup
         if (DeepLinks != null) Plugins.Register(DeepLinks);
         Plugins.Register<IClipboard>(new RaylibClipboard());
     }
-
-    /// <summary>Plugin work that reports on the frame loop.</summary>
-    public static void DeliverPending() => Plugins.TryGet<IReachabilityChecker>()?.DeliverPending();
 }

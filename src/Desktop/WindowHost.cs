@@ -63,6 +63,8 @@ public sealed class WindowHost : IDisposable
     private string? _bootStatusShown;
 
     private readonly WindowThread? _early;
+    private HostLoop? _loop;
+    private Action? _readInput;
 
     public WindowHost(HostOptions options, AppFolders folders, SceneDirector? director = null, WindowThread? early = null)
     {
@@ -77,16 +79,15 @@ public sealed class WindowHost : IDisposable
 
     public int Run()
     {
-        var runtime = new EngineRuntime();
+        var platform = new DesktopPlatform(_folders.Data, _toasts, () => _quitRequested = true);
+        // The preferences were opened by start-up (a fixture presets them first); the loop keeps them.
+        _loop = HostLoop.Start(platform, _options.Width, _options.Height, registerPlugins: () => PluginSetup.RegisterAvailable(_folders));
+        var runtime = _loop.Runtime;
         AppRuntime.Reset();
         runtime.ExceptionCaught += (e, context) => AppLog.Error($"Exception in {context}: {e.Message}");
-        var platform = new DesktopPlatform(_folders.Data, _toasts, () => _quitRequested = true);
-        Platform.Use(platform);
-        PluginSetup.RegisterAvailable(_folders);
 
         // Captures the window library makes by itself land in the private screenshot folder.
         Environment.CurrentDirectory = _folders.Screenshots;
-        Screen.SetSize(_options.Width, _options.Height);
         // The demo server's address is set (and the app's requests held back) before any screen asks for it; the
         // server itself starts once the window is open.
         _demo = BuildSettings.Current.UsesDemoServer ? DemoServerHost.Prepare(_folders.DemoServer, BuildSettings.Current, _director?.Fixture is { } f ? f.ConfigureServer : null) : null;
@@ -97,7 +98,7 @@ public sealed class WindowHost : IDisposable
         _fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "fonts"));
         if (_early != null)
         {
-            var prepared = PrepareFirstScene(runtime);
+            var prepared = PrepareFirstScene(_loop);
             _fonts.Prewarm(TextSizesOnScreen());
             _early.WaitSettled();
             if (_early.Failure is { } failure)
@@ -108,7 +109,7 @@ public sealed class WindowHost : IDisposable
             _windowOpen = true;
             return _early.Run(() => RunWindow(runtime, prepared, hooks.Result, _early.SoftwareGl));
         }
-        var preparing = Task.Run(() => PrepareFirstScene(runtime));
+        var preparing = Task.Run(() => PrepareFirstScene(_loop));
         // A software GL pays for every multisample in full; there it buys little and costs cores.
         var software = WindowSetup.SoftwareGlLikely();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (software ? 0 : ConfigFlags.Msaa4xHint);
@@ -157,9 +158,7 @@ public sealed class WindowHost : IDisposable
                 var windowChanged = TrackWindowState();
                 var hadInput = _sampler.HadInput;
 
-                _input.Update(_sampler);
-                PluginSetup.DeliverPending();
-                runtime.Tick(dt);
+                _loop!.Step(dt, _readInput ??= () => _input!.Update(_sampler));
                 _director?.Update();
                 ReportDemoServer();
 
@@ -285,6 +284,8 @@ public sealed class WindowHost : IDisposable
             Raylib.PollInputEvents();
             _sampler.Sample();
             if (_sampler.HadInput || _sampler.CloseRequested) break;
+            // An answer that came in is taken at once: a queue of uploads sends its next part without waiting a frame.
+            if (EngineRuntime.Current.HasPosted) break;
         }
     }
 
@@ -351,14 +352,14 @@ public sealed class WindowHost : IDisposable
     private const int PrepareTicks = 10;
 
     /// <summary>Loads the first screen and runs the engine until the start screen is in (or a few frames).</summary>
-    private static string? PrepareFirstScene(EngineRuntime runtime)
+    private static string? PrepareFirstScene(HostLoop loop)
     {
         var error = StartFirstScene();
         if (error != null) return error;
         // Two frames more once it is in: its objects start and run their first update before the window needs them.
         for (int i = 0, after = 0; i < PrepareTicks && after < 2; i++)
         {
-            runtime.Tick(0);
+            loop.Step(0);
             if (SceneManager.IsLoaded("SplashScene")) after++;
         }
         return null;

@@ -211,7 +211,7 @@ public class InputMappingTests
     [InlineData(Engine.UI.ContentType.Standard, "", null)]
     public void CopyNeverTakesPasswords(Engine.UI.ContentType type, string text, string? copied)
     {
-        using var host = new Engine.Hosting.HeadlessHost();
+        using var run = new TestSupport.TestHost();
         var canvas = Engine.UI.Factory.Canvas();
         var f = Engine.UI.Factory.InputField(canvas, "f", "", type);
         f.text = text;

@@ -1,6 +1,6 @@
 using Desktop.Fixtures;
 using Engine;
-using Engine.Hosting;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -15,7 +15,8 @@ public sealed class SceneDirectorTests
 
     private static (SceneDirector director, List<string> log) Run(Func<List<string>, IEnumerable<FixtureStep>> steps, string scene = "Other", int frames = 30)
     {
-        using var host = new HeadlessHost();
+        using var run = new TestHost();
+        var host = run.Host;
         SceneManager.Register("SplashScene", 0, _ => { });
         SceneManager.Register("Other", 1, _ => { });
         var log = new List<string>();

@@ -167,6 +167,65 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(child, GameObject.Find("c"));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f)]
+    [InlineData(30f, 45f, 60f, 2f, 0.5f, 3f)]
+    [InlineData(0f, 90f, 0f, -1f, 2f, 1f)]
+    public void LocalMatrixIsScaleThenRotationThenTranslation(float ex, float ey, float ez, float sx, float sy, float sz)
+    {
+        var t = new GameObject("m").transform;
+        t.localPosition = new System.Numerics.Vector3(1, -2, 3);
+        t.localRotation = Mathf.Euler(ex, ey, ez);
+        t.localScale = new System.Numerics.Vector3(sx, sy, sz);
+        var expected = System.Numerics.Matrix4x4.CreateScale(t.localScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(t.localRotation)
+            * System.Numerics.Matrix4x4.CreateTranslation(t.localPosition);
+        var m = t.localToWorldMatrix;
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 4; c++)
+                Assert.Equal(expected[r, c], m[r, c], 5);
+    }
+
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected override void FixedUpdate() => throw new InvalidOperationException("fixed");
+        protected override void Update() => throw new InvalidOperationException("update");
+        protected override void LateUpdate() => throw new InvalidOperationException("late");
+    }
+
+    [Fact]
+    public void ABehaviourThatThrowsInEveryPhaseDoesNotStopTheOthers()
+    {
+        var before = new GameObject("before").AddComponent<Recorder>();
+        new GameObject("thrower").AddComponent<Thrower>();
+        new GameObject("thrower too").AddComponent<Thrower>();
+        new GameObject("after").AddComponent<Recorder>();
+        _host.RunFrames(1, 0.02f);
+        Take();
+        _host.RunFrames(2, 0.02f);
+
+        var perFrame = new[] { "before.FixedUpdate", "after.FixedUpdate", "before.Update", "after.Update", "before.LateUpdate", "after.LateUpdate" };
+        Assert.Equal(perFrame.Concat(perFrame), Take());
+        Assert.Equal(3 * 2 * 3, _host.Exceptions.Count);
+        Assert.Contains(_host.Exceptions, x => x.context == "Update of 'thrower too' (Thrower)");
+        Assert.True(before.isActiveAndEnabled);
+    }
+
+    private sealed class Plain : MonoBehaviour { }
+
+    [Fact]
+    public void ComponentsFollowTheirObjectOntoARectTransform()
+    {
+        var go = new GameObject("turns into ui");
+        var script = go.AddComponent<Plain>();
+        var before = script.transform;
+        var rect = go.AddComponent<UI.RectTransform>();
+        Assert.NotSame(before, rect);
+        Assert.Same(rect, script.transform);
+        Assert.Same(rect, go.transform);
+        Assert.Same(rect, rect.transform);
+        Assert.Same(rect, go.AddComponent<Plain>().transform);
+    }
+
     internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-4f) =>
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
 }

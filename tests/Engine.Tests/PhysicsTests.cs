@@ -122,6 +122,49 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal("stay", With(thirdLog, "actor")[^1]);
     }
 
+    private sealed class Entered : MonoBehaviour
+    {
+        public readonly HashSet<string> With = new();
+        protected internal override void OnTriggerEnter(Collider other) => With.Add(other.name);
+    }
+
+    /// <summary>
+    /// A crowd of spheres, few of them triggers, many overlapping on x: the contacts found are exactly the
+    /// touching pairs with a trigger in them, whatever lies between them in the sweep.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 40, 0.2)]
+    [InlineData(2, 60, 0.5)]
+    [InlineData(3, 60, 0.05)]
+    public void ContactsInACrowdAreExactlyTheTouchingPairsWithATrigger(int seed, int count, double triggerShare)
+    {
+        var random = new Random(seed);
+        var spheres = new List<(Entered log, Vector3 at, float r, bool trigger)>();
+        for (var i = 0; i < count; i++)
+        {
+            var g = new GameObject("s" + i);
+            var at = new Vector3((float)random.NextDouble() * 3, (float)random.NextDouble() * 6, (float)random.NextDouble() * 6);
+            g.transform.position = at;
+            var c = g.AddComponent<SphereCollider>();
+            c.radius = 0.3f + (float)random.NextDouble() * 0.7f;
+            c.isTrigger = random.NextDouble() < triggerShare;
+            spheres.Add((g.AddComponent<Entered>(), at, c.radius, c.isTrigger));
+        }
+        _host.RunFrames(1, 0.02f);
+
+        for (var i = 0; i < count; i++)
+        {
+            var expected = new HashSet<string>();
+            for (var j = 0; j < count; j++)
+            {
+                if (j == i || (!spheres[i].trigger && !spheres[j].trigger)) continue;
+                var reach = spheres[i].r + spheres[j].r;
+                if (Vector3.DistanceSquared(spheres[i].at, spheres[j].at) <= reach * reach) expected.Add("s" + j);
+            }
+            Assert.True(expected.SetEquals(spheres[i].log.With), $"s{i}: expected {string.Join(",", expected.Order())}, got {string.Join(",", spheres[i].log.With.Order())}");
+        }
+    }
+
     private sealed class Mover : MonoBehaviour
     {
         public Vector3 Velocity;

@@ -30,7 +30,7 @@ namespace App.Main.Process
         public const string TIME_FORMAT = "yyyy-MM-ddTHH:mm:ss";
 
         /// <summary>The wall clock; tests replace it.</summary>
-        internal static Func<DateTime> Clock = () => DateTime.Now;
+        internal static ref Func<DateTime> Clock => ref AppRuntime.Current.Clock;
 
         public string createDate = "";
         public string lastModDate = "";

@@ -39,8 +39,6 @@ namespace App.Main
             _receiver.StartedAgain += OnStartedAgain;
         }
 
-        protected override void Update() => _receiver?.DeliverPending();
-
         protected override void OnDestroy()
         {
             if (_receiver != null)

@@ -224,14 +224,17 @@ public static class DebugLogConsoleScene
         var canvas = Factory.Canvas("DebugLogConsoleCanvas", 30, AppTheme.ReferenceWidth, AppTheme.ReferenceHeight);
         var panel = Factory.Panel(canvas, "DebugLogConsole", new Color(0.07f, 0.1f, 0.12f, 0.92f));
         panel.cornerRadius = 14;
-        // Bottom left: the developer controls of the settings sit on the right.
-        panel.Rect().Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(24, 24), new System.Numerics.Vector2(820, 460), new System.Numerics.Vector2(0, 0));
+        // Bottom left, above the upload indicator (which would hide the newest lines): the developer controls of
+        // the settings sit on the right.
+        panel.Rect().Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(24, 150), new System.Numerics.Vector2(820, 460), new System.Numerics.Vector2(0, 0));
         var console = panel.gameObject.AddComponent<DebugLogConsole>();
         Factory.Text(panel, "Title", "Log", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, new Color(0.8f, 0.9f, 0.95f, 1)).At(24, 12, 400, 44).Localize("LOG_CONSOLE_TITLE", "Log");
         var lines = Factory.Text(panel, "Lines", "", 16, TextAnchor.LowerLeft, new Color(0.85f, 0.95f, 0.88f, 1)).At(20, 64, 780, 380);
         lines.wrap = false;
         lines.raycastTarget = false;
         console.lines = lines;
+        // Which lines are in view, so a console scrolled up is not taken for the latest log.
+        console.position = Factory.Text(panel, "Position", "", 18, TextAnchor.MiddleRight, new Color(0.6f, 0.7f, 0.75f, 1)).At(180, 12, 260, 44);
         // The whole kept log scrolls in the lines' area: wheel, drag, and (with a console button chosen by Tab)
         // the arrow, page, Home and End keys.
         var scroll = panel.gameObject.AddComponent<LogScroll>();

@@ -19,6 +19,8 @@ namespace App.Main
         public Text? lines;
         /// <summary>The scroll view over the kept lines; one wheel step is one line.</summary>
         public LogScroll? scroll;
+        /// <summary>"lines 41–58 of 120".</summary>
+        public Text? position;
         public int visibleLines = 16;
         /// <summary>Longest line shown; the copy holds the whole line.</summary>
         public int shownLineLength = 160;
@@ -91,6 +93,9 @@ namespace App.Main
                 _dirty = false; // the scroll above is this very drawing
             }
             FirstShownLine = first;
+            if (position)
+                position!.text = _kept.Count == 0 ? "" : string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    LocalizationManager.Get("LOG_CONSOLE_POSITION", "lines {0}–{1} of {2}"), first + 1, Math.Min(_kept.Count, first + visibleLines), _kept.Count);
             lines!.text = string.Join("\n", _kept.Skip(first).Take(visibleLines).Select(l => l.Length <= shownLineLength ? l : l[..shownLineLength] + "…"));
         }
 

@@ -45,7 +45,7 @@ namespace App.API
         }
 
         /// <summary>Random draw of the interval growth, 5 to 15 seconds.</summary>
-        internal static Func<float> RetryGrowth = () => 5f + (float)(Random.Shared.NextDouble() * 10.0);
+        internal static ref Func<float> RetryGrowth => ref Main.AppRuntime.Current.UploadRetryGrowth;
 
         public class QueListJson
         {

@@ -65,6 +65,7 @@ public static class FixtureRegistry
         new RegistrationFixture("registration-single-form", "the single registration form, filled in", RegistrationFixture.Stage.SingleForm),
         new SettingsFixture("settings", "the settings of teledermatology@demo.kutivex: language, countries, PDF password", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Settings),
         new SettingsFixture("settings-developer", "ten taps on the title: developer settings and the log console", DemoData.WOUND, SettingsFixture.Stage.Developer),
+        new SettingsFixture("settings-log-scrolled", "the log console scrolled up by the wheel", DemoData.WOUND, SettingsFixture.Stage.LogScrolled),
         new SettingsFixture("deregistration", "the deregistration panel with the payment warning", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Deregistration),
         new SettingsFixture("deregistration-code", "the confirmation code was mailed: the code field", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.DeregistrationCode),
         new SettingsFixture("deregistration-mismatch", "a wrong confirmation code: the mismatch message", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.DeregistrationMismatch),

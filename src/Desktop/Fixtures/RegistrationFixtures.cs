@@ -71,7 +71,7 @@ public sealed class RegistrationFixture(string name, string shows, RegistrationF
 /// <summary>The settings panel of a logged-in account; optionally unlocked, or with the deregistration panel.</summary>
 public sealed class SettingsFixture(string name, string shows, string email, SettingsFixture.Stage stage) : DemoServerFixture(name, shows)
 {
-    public enum Stage { Settings, Developer, Deregistration, DeregistrationCode, Deregistered, DeregistrationMismatch }
+    public enum Stage { Settings, Developer, LogScrolled, Deregistration, DeregistrationCode, Deregistered, DeregistrationMismatch }
 
     private const string Dereg = "DeleteRegistration/Card/";
 
@@ -96,14 +96,24 @@ public sealed class SettingsFixture(string name, string shows, string email, Set
         if (stage == Stage.Settings)
         {
             yield return new("the country buttons", () => app.Now().elements.Any(e => e.path.Contains("/countryButtons/", StringComparison.Ordinal)));
+            yield return new("the PDF password, masked", () => app.Shows("General/PdfPasswordField") && app.Shows("General/PdfPasswordShowButton"));
             yield break;
         }
-        if (stage == Stage.Developer)
+        if (stage is Stage.Developer or Stage.LogScrolled)
         {
             for (var i = 1; i <= 10; i++)
                 yield return new("tap " + i + " on the title", () => app.Click("SettingsPanel/Card/Title"));
             yield return new("the developer settings", () => app.CanUse("DeveloperSettings/apiUrl"));
             yield return new("the log console", () => app.Shows("DebugLogConsole/CopyButton"));
+            if (stage == Stage.LogScrolled)
+            {
+                yield return new("scrolling the log up", () =>
+                {
+                    if (FindFirst<App.Main.LogScroll>() is not { } scroll) return false;
+                    scroll.Scroll(12);
+                    return true;
+                });
+            }
             yield break;
         }
         yield return new("pressing delete registration", () => app.Click("Footer/DeleteRegistrationButton"));
@@ -111,6 +121,7 @@ public sealed class SettingsFixture(string name, string shows, string email, Set
         if (stage == Stage.Deregistration) yield break;
         yield return new("asking for the code", () => app.Click(Dereg + "GetConfirmationCodeButton"));
         yield return new("the code field", () => app.CanUse(Dereg + "phase2/code"));
+        yield return new("the code's time left", () => app.Shows(Dereg + "phase2/RemainingTime"));
         if (stage == Stage.DeregistrationCode) yield break;
         yield return new("typing the code", () =>
         {
@@ -121,4 +132,6 @@ public sealed class SettingsFixture(string name, string shows, string email, Set
         yield return new("pressing the final button", () => app.Click(Dereg + "phase2/finalDeleteRegBtn"));
         yield return new("the outcome", () => app.Shows(Dereg + "phase3/phase3message"));
     }
+
+    private static T? FindFirst<T>() where T : Engine.Component => Engine.EngineObject.FindObjectOfType<T>();
 }

@@ -33,8 +33,23 @@ public sealed class SingleInstance : IDeepLinkReceiver, IDisposable
     private volatile bool _disposed;
 
     public string? StartLink { get; }
-    public event Action<string>? LinkReceived;
-    public event Action? StartedAgain;
+    private Action<string>? _linkReceived;
+    private Action? _startedAgain;
+    private Action<Action>? _post;
+
+    // Messages wait in the queue until the app listens; from then on each one is posted to the frame loop of the
+    // host that subscribed (the start link among them), so nobody has to poll for them.
+    public event Action<string>? LinkReceived
+    {
+        add { lock (_pending) _linkReceived += value; Listen(); }
+        remove { lock (_pending) _linkReceived -= value; }
+    }
+
+    public event Action? StartedAgain
+    {
+        add { lock (_pending) _startedAgain += value; Listen(); }
+        remove { lock (_pending) _startedAgain -= value; }
+    }
 
     /// <summary>Where the receiver writes what it refuses; the host points it at the app log.</summary>
     public Action<string>? Log { get; set; }
@@ -182,12 +197,40 @@ public sealed class SingleInstance : IDeepLinkReceiver, IDisposable
         return Path.Combine(dir, hash + ".sock");
     }
 
-    public void DeliverPending()
+    private void Listen()
     {
-        while (_pending.TryDequeue(out var link))
+        var post = MainThread.Capture();
+        lock (_pending) _post = post;
+        post(DeliverPending);
+    }
+
+    private void Received(string? link)
+    {
+        Action<Action>? post;
+        lock (_pending)
         {
-            if (link == null) StartedAgain?.Invoke();
-            else LinkReceived?.Invoke(link);
+            _pending.Enqueue(link);
+            post = _post;
+        }
+        post?.Invoke(DeliverPending);
+    }
+
+    /// <summary>Raises the queued links and notices; runs on the frame loop.</summary>
+    private void DeliverPending()
+    {
+        while (true)
+        {
+            string? link;
+            Action<string>? onLink;
+            Action? onAgain;
+            lock (_pending)
+            {
+                if (!_pending.TryDequeue(out link)) return;
+                onLink = _linkReceived;
+                onAgain = _startedAgain;
+            }
+            if (link == null) onAgain?.Invoke();
+            else onLink?.Invoke(link);
         }
     }
 
@@ -229,8 +272,8 @@ public sealed class SingleInstance : IDeepLinkReceiver, IDisposable
             Log?.Invoke("Link receiver: an unreadable or too long message was dropped");
             return;
         }
-        if (line == AgainVerb) _pending.Enqueue(null);
-        else if (line.StartsWith(LinkVerb, StringComparison.Ordinal)) _pending.Enqueue(line[LinkVerb.Length..]);
+        if (line == AgainVerb) Received(null);
+        else if (line.StartsWith(LinkVerb, StringComparison.Ordinal)) Received(line[LinkVerb.Length..]);
         else
         {
             Log?.Invoke("Link receiver: an unknown message was dropped");

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Engine.Platform;
 
@@ -12,7 +11,8 @@ public sealed class HttpReachabilityChecker : IReachabilityChecker, IDisposable
 {
     private readonly HttpClient _http;
     private readonly bool _ownsClient;
-    private readonly ConcurrentQueue<ReachabilityStatus> _pending = new();
+    private readonly Action<Action>? _fixedPoster;
+    private Action<Action>? _post;
     private readonly SemaphoreSlim _oneAtATime = new(1, 1);
     private readonly object _gate = new();
     private CancellationTokenSource? _loop;
@@ -20,13 +20,15 @@ public sealed class HttpReachabilityChecker : IReachabilityChecker, IDisposable
     private string _expected = "";
     private volatile int _status = (int)ReachabilityStatus.PendingVerification;
 
-    public HttpReachabilityChecker(TimeSpan? requestTimeout = null)
-        : this(new HttpClient { Timeout = requestTimeout ?? TimeSpan.FromSeconds(10) }, ownsClient: true) { }
+    public HttpReachabilityChecker(TimeSpan? requestTimeout = null, Action<Action>? post = null)
+        : this(new HttpClient { Timeout = requestTimeout ?? TimeSpan.FromSeconds(10) }, ownsClient: true, post) { }
 
-    public HttpReachabilityChecker(HttpClient client, bool ownsClient = false)
+    /// <param name="post">Where status changes go; by default the frame loop of the host that calls <see cref="Start"/>.</param>
+    public HttpReachabilityChecker(HttpClient client, bool ownsClient = false, Action<Action>? post = null)
     {
         _http = client;
         _ownsClient = ownsClient;
+        _fixedPoster = post;
     }
 
     public ReachabilityStatus Status => (ReachabilityStatus)_status;
@@ -40,8 +42,10 @@ public sealed class HttpReachabilityChecker : IReachabilityChecker, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(checkUrl);
         if (!(periodSeconds > 0)) throw new ArgumentOutOfRangeException(nameof(periodSeconds));
         var cts = new CancellationTokenSource();
+        var post = _fixedPoster ?? MainThread.Capture();
         lock (_gate)
         {
+            _post = post;
             _loop?.Cancel();
             _loop = cts;
             _url = checkUrl;
@@ -64,12 +68,6 @@ public sealed class HttpReachabilityChecker : IReachabilityChecker, IDisposable
         CancellationToken token;
         lock (_gate) token = _loop?.Token ?? CancellationToken.None;
         _ = CheckOnce(token);
-    }
-
-    public void DeliverPending()
-    {
-        while (_pending.TryDequeue(out var s))
-            StatusChanged?.Invoke(s);
     }
 
     /// <summary>One check, awaited; for callers that are not on a frame loop.</summary>
@@ -141,8 +139,12 @@ public sealed class HttpReachabilityChecker : IReachabilityChecker, IDisposable
 
     private void Set(ReachabilityStatus s)
     {
-        var old = Interlocked.Exchange(ref _status, (int)s);
-        if (old != (int)s) _pending.Enqueue(s);
+        // Exchange and post under one lock, so that changes reach the frame loop in the order they happened.
+        lock (_gate)
+        {
+            var old = Interlocked.Exchange(ref _status, (int)s);
+            if (old != (int)s) _post?.Invoke(() => StatusChanged?.Invoke(s));
+        }
     }
 
     public void Dispose()

@@ -3,26 +3,22 @@ namespace Engine;
 /// <summary>Application-wide state and the pause, focus and quit notifications.</summary>
 public static class Application
 {
-    private static bool _quitting;
-    private static bool _paused;
-    private static bool _focused = true;
+    private static ref bool _quitting => ref EngineRuntime.Current.State.Quitting;
+    private static ref bool _paused => ref EngineRuntime.Current.State.Paused;
+    private static ref bool _focused => ref EngineRuntime.Current.State.Focused;
 
     /// <summary>Raised once when the application quits, after OnApplicationQuit.</summary>
-    public static event Action? quitting;
-
-    internal static void Reset()
+    public static event Action? quitting
     {
-        _quitting = false;
-        _paused = false;
-        _focused = true;
-        quitting = null;
+        add => EngineRuntime.Current.State.QuittingListeners += value;
+        remove => EngineRuntime.Current.State.QuittingListeners -= value;
     }
 
     public static bool isPlaying => true;
     public static bool isQuitting => _quitting;
     public static bool isPaused => _paused;
     public static bool isFocused => _focused;
-    public static int targetFrameRate { get; set; } = 60;
+    public static int targetFrameRate { get => EngineRuntime.Current.State.TargetFrameRate; set => EngineRuntime.Current.State.TargetFrameRate = value; }
 
     public static string version => Platform.Platform.IsReady ? Platform.Platform.AppVersion : "0";
     public static string persistentDataPath => Platform.Platform.PersistentDataPath;
@@ -56,7 +52,7 @@ public static class Application
         if (_quitting) return;
         _quitting = true;
         foreach (var b in Snapshot()) Call(b, b.CallQuit, "OnApplicationQuit");
-        try { quitting?.Invoke(); }
+        try { EngineRuntime.Current.State.QuittingListeners?.Invoke(); }
         catch (Exception e) { EngineRuntime.Current.ReportException(e, "quitting listener"); }
         try { Engine.Storage.PlayerPrefs.SaveIfOpen(); }
         catch (Exception e) { EngineRuntime.Current.ReportException(e, "saving preferences on quit"); }
@@ -75,9 +71,9 @@ public static class Application
 /// <summary>Size of the window (or of the headless screen) in pixels.</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 1920;
-    public static int height { get; private set; } = 1080;
-    public static float dpi { get; set; } = 96f;
+    public static int width { get => EngineRuntime.Current.State.ScreenWidth; private set => EngineRuntime.Current.State.ScreenWidth = value; }
+    public static int height { get => EngineRuntime.Current.State.ScreenHeight; private set => EngineRuntime.Current.State.ScreenHeight = value; }
+    public static float dpi { get => EngineRuntime.Current.State.Dpi; set => EngineRuntime.Current.State.Dpi = value; }
 
     /// <summary>Hosts call this when the window size changes.</summary>
     public static void SetSize(int w, int h)
@@ -85,6 +81,4 @@ public static class Screen
         width = Math.Max(1, w);
         height = Math.Max(1, h);
     }
-
-    internal static void Reset() { width = 1920; height = 1080; dpi = 96f; }
 }

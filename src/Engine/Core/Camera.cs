@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>A perspective camera; the desktop host renders the 3D scene through <see cref="main"/>.</summary>
 public sealed class Camera : Behaviour
 {
-    private static Camera? _main;
+    private static ref Camera? _main => ref EngineRuntime.Current.State.MainCamera;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get; set; } = 60f;
@@ -35,8 +35,6 @@ public sealed class Camera : Behaviour
             return _main ?? any;
         }
     }
-
-    internal static void ResetMain() => _main = null;
 
     /// <summary>The view matrix (world → camera, camera looking along its +Z).</summary>
     public Matrix4x4 worldToCameraMatrix => transform.worldToLocalMatrix;

@@ -4,17 +4,23 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
+    // The object's transform, kept here so that scripts reach it in one step (the object re-points it on a swap).
+    internal Transform? _transformRef;
     internal bool _awoken;
 
     public GameObject gameObject => _gameObject ?? NotAttached();
-    public Transform transform => (_gameObject ?? NotAttached())._transform;
+    public Transform transform => _transformRef ?? NotAttached()._transform;
 
     // Kept out of the getters so that they stay small enough to inline.
     private static GameObject NotAttached() => throw new InvalidOperationException("The component is not attached.");
     public override string name { get => _gameObject?.name ?? ""; set { if (_gameObject is not null) _gameObject.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
-    internal virtual void Attach(GameObject go) => _gameObject = go;
+    internal virtual void Attach(GameObject go)
+    {
+        _gameObject = go;
+        _transformRef = go._transform;
+    }
 
     public bool CompareTag(string t) => gameObject.tag == t;
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -10,8 +10,8 @@ internal interface IFrameOperation
 
 /// <summary>
 /// The world: scenes, objects, the frame loop and its tasks. A host owns one runtime and calls
-/// <see cref="Tick"/> once per frame. Creating a runtime makes it the current one and resets the
-/// engine's static state, so hosts can follow each other in one process.
+/// <see cref="Tick"/> once per frame. Creating a runtime makes it the current one; the engine's static names
+/// forward to its <see cref="EngineState"/>, so hosts can follow each other in one process.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -19,19 +19,18 @@ public sealed class EngineRuntime
     private static readonly object _currentGate = new();
 
     /// <summary>The runtime of the running host (created on first use when no host made one).</summary>
-    public static EngineRuntime Current
+    public static EngineRuntime Current => _current ?? CreateCurrent();
+
+    // Apart from the getter, whose lock would keep it from being inlined into every time and object access.
+    private static EngineRuntime CreateCurrent()
     {
-        get
-        {
-            var c = _current;
-            if (c is not null) return c;
-            lock (_currentGate) return _current ??= new EngineRuntime();
-        }
+        lock (_currentGate) return _current ??= new EngineRuntime();
     }
 
     public static bool HasCurrent => _current is not null;
 
     internal readonly FrameClock Time = new();
+    internal readonly EngineState State = new();
     internal readonly SceneRegistry Scenes;
     internal readonly List<Coroutine> Tasks = new();
     internal readonly Physics.PhysicsWorld Physics;
@@ -62,12 +61,6 @@ public sealed class EngineRuntime
         Physics = new Physics.PhysicsWorld(this);
         AddLateHook(() => UI.LayoutPass.Run(Layouts));
         lock (_currentGate) _current = this;
-        SceneManager.ResetEvents();
-        Application.Reset();
-        UI.EventSystem.Reset();
-        Engine.Physics.LayerMask.Reset();
-        Screen.Reset();
-        Camera.ResetMain();
     }
 
     /// <summary>Thread id of the frame loop (the thread that last ran <see cref="Tick"/>).</summary>
@@ -84,6 +77,9 @@ public sealed class EngineRuntime
     internal void BeginIo() => Interlocked.Increment(ref _pendingIo);
     internal void EndIo() => Interlocked.Decrement(ref _pendingIo);
     public int PendingIo => Volatile.Read(ref _pendingIo);
+
+    /// <summary>Something posted to the frame loop waits for the next frame (an answer that came in, say).</summary>
+    public bool HasPosted => !_posted.IsEmpty;
 
     /// <summary>Blocks up to <paramref name="timeout"/> for something to be posted to the frame loop.</summary>
     public bool WaitForPosted(TimeSpan timeout) => !_posted.IsEmpty || _postedSignal.Wait(timeout);
@@ -105,47 +101,46 @@ public sealed class EngineRuntime
     /// </summary>
     private void RunPhase(Phase phase)
     {
-        // One loop per phase keeps the per-behaviour cost to the call itself.
-        switch (phase)
+        // One loop per phase, with the exception handler around the loop rather than around each call, keeps
+        // the per-behaviour cost to the call itself; after a throw the loop goes on with the next behaviour.
+        var list = phase switch { Phase.Fixed => _fixedCalls, Phase.Update => _frameCalls, _ => _lateCalls };
+        var n = list.Count;
+        var i = 0;
+        while (i < n)
         {
-            case Phase.Fixed:
+            MonoBehaviour? b = null;
+            try
             {
-                var list = _fixedCalls;
-                var n = list.Count;
-                for (var i = 0; i < n; i++)
+                switch (phase)
                 {
-                    var b = list[i];
-                    if (b is not { _started: true, _enabledActive: true }) continue;
-                    try { b.CallFixedUpdate(); }
-                    catch (Exception e) { ReportPhaseException(e, phase, b); }
+                    case Phase.Fixed:
+                        for (; i < n; i++)
+                        {
+                            b = list[i];
+                            if (b is { _started: true, _enabledActive: true }) b.CallFixedUpdate();
+                        }
+                        break;
+                    case Phase.Update:
+                        for (; i < n; i++)
+                        {
+                            b = list[i];
+                            if (b is { _started: true, _enabledActive: true }) b.CallUpdate();
+                        }
+                        break;
+                    default:
+                        for (; i < n; i++)
+                        {
+                            b = list[i];
+                            if (b is { _started: true, _enabledActive: true }) b.CallLateUpdate();
+                        }
+                        break;
                 }
-                break;
             }
-            case Phase.Update:
+            catch (Exception e)
             {
-                var list = _frameCalls;
-                var n = list.Count;
-                for (var i = 0; i < n; i++)
-                {
-                    var b = list[i];
-                    if (b is not { _started: true, _enabledActive: true }) continue;
-                    try { b.CallUpdate(); }
-                    catch (Exception e) { ReportPhaseException(e, phase, b); }
-                }
-                break;
-            }
-            default:
-            {
-                var list = _lateCalls;
-                var n = list.Count;
-                for (var i = 0; i < n; i++)
-                {
-                    var b = list[i];
-                    if (b is not { _started: true, _enabledActive: true }) continue;
-                    try { b.CallLateUpdate(); }
-                    catch (Exception e) { ReportPhaseException(e, phase, b); }
-                }
-                break;
+                if (b is null) ReportException(e, phase.ToString());
+                else ReportPhaseException(e, phase, b);
+                i++;
             }
         }
     }
@@ -387,6 +382,13 @@ public sealed class EngineRuntime
         RunTasks(endOfFrame: true, fixedOnly: false);
         RunDestruction();
         CompactBehaviours();
+    }
+
+    /// <summary>Runs what was posted so far (the host's frame step does this before input; the tick again).</summary>
+    public void RunPosted()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        DrainPosted();
     }
 
     private void DrainPosted()

@@ -121,6 +121,7 @@ public sealed class GameObject : EngineObject
         _components[_components.IndexOf(old)] = rt;
         _triggerReceivers = null;
         _transform = rt;
+        foreach (var c in _components) c._transformRef = rt;
         old._destroyed = true;
         return rt;
     }

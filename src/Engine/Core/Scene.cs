@@ -75,14 +75,13 @@ public static class SceneManager
 {
     private static SceneRegistry R => EngineRuntime.Current.Scenes;
 
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded { add => EngineRuntime.Current.State.SceneLoaded += value; remove => EngineRuntime.Current.State.SceneLoaded -= value; }
+    public static event Action<Scene>? sceneUnloaded { add => EngineRuntime.Current.State.SceneUnloaded += value; remove => EngineRuntime.Current.State.SceneUnloaded -= value; }
+    public static event Action<Scene, Scene>? activeSceneChanged { add => EngineRuntime.Current.State.ActiveSceneChanged += value; remove => EngineRuntime.Current.State.ActiveSceneChanged -= value; }
 
-    internal static void ResetEvents() { sceneLoaded = null; sceneUnloaded = null; activeSceneChanged = null; }
-    internal static void RaiseLoaded(Scene s, LoadSceneMode m) => sceneLoaded?.Invoke(s, m);
-    internal static void RaiseUnloaded(Scene s) => sceneUnloaded?.Invoke(s);
-    internal static void RaiseActiveChanged(Scene a, Scene b) => activeSceneChanged?.Invoke(a, b);
+    internal static void RaiseLoaded(Scene s, LoadSceneMode m) => EngineRuntime.Current.State.SceneLoaded?.Invoke(s, m);
+    internal static void RaiseUnloaded(Scene s) => EngineRuntime.Current.State.SceneUnloaded?.Invoke(s);
+    internal static void RaiseActiveChanged(Scene a, Scene b) => EngineRuntime.Current.State.ActiveSceneChanged?.Invoke(a, b);
 
     /// <summary>Registers a scene: its name, its build index and the builder that creates its objects.</summary>
     public static void Register(string name, int buildIndex, Action<Scene> build) => R.Register(name, buildIndex, build);

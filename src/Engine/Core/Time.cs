@@ -26,7 +26,11 @@ public static class Time
     public static float deltaTime { get { var c = C; return c.inFixedTimeStep ? c.fixedDeltaTime : c.deltaTime; } }
     public static float unscaledDeltaTime => C.unscaledDeltaTime;
     /// <summary>Scaled seconds since start (the fixed time inside FixedUpdate).</summary>
-    public static float time { get { var c = C; return c.inFixedTimeStep ? (float)c.fixedTimeD : (float)c.timeD; } }
+    public static float time
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get { var c = C; return c.inFixedTimeStep ? (float)c.fixedTimeD : (float)c.timeD; }
+    }
     public static double timeAsDouble => C.timeD;
     public static float unscaledTime => (float)C.unscaledTimeD;
     /// <summary>Seconds of the host's clock since the runtime started (manual in the headless host).</summary>

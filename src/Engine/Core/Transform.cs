@@ -80,7 +80,8 @@ public class Transform : Component
     }
 
     /// <summary>Product of the scales up the hierarchy (exact without rotated non-uniform parents).</summary>
-    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale => _parent is null ? _localScale : ParentScale() * _localScale;
+    private Vector3 ParentScale() => _parent!.lossyScale;
 
     public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Mathf.LookRotation(value, Vector3.UnitY); }
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
@@ -190,6 +191,12 @@ public class Transform : Component
     internal void MarkDirty()
     {
         if (_dirty && _children.Count == 0) return;
+        MarkTreeDirty();
+    }
+
+    // Apart from the check above, which every move makes and which stays small enough to inline.
+    private void MarkTreeDirty()
+    {
         _dirty = true;
         OnTransformChanged();
         foreach (var c in _children) c.MarkDirty();

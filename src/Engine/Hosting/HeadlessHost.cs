@@ -50,7 +50,7 @@ public sealed class HeadlessHost : IDisposable
     private bool _disposed;
     private readonly PreferenceStore _prefs;
 
-    public EngineRuntime Runtime { get; }
+    public EngineRuntime Runtime => Loop.Runtime;
     public HeadlessPlatform Platform { get; }
     public string DataFolder { get; }
 
@@ -65,15 +65,14 @@ public sealed class HeadlessHost : IDisposable
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kutivex-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Plugins.Clear();
-        Runtime = new EngineRuntime();
-        Runtime.ExceptionCaught += (e, ctx) => { lock (_exceptions) _exceptions.Add((e, ctx)); };
-        Screen.SetSize(screenWidth, screenHeight);
         Platform = new HeadlessPlatform(DataFolder);
-        Engine.Platform.Platform.Use(Platform);
         _prefs = new PreferenceStore(Path.Combine(DataFolder, "prefs.json"));
-        PlayerPrefs.Use(_prefs);
+        Loop = HostLoop.Start(Platform, screenWidth, screenHeight, _prefs);
+        Runtime.ExceptionCaught += (e, ctx) => { lock (_exceptions) _exceptions.Add((e, ctx)); };
     }
+
+    /// <summary>The set-up and frame step this host shares with the window.</summary>
+    public HostLoop Loop { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
     public void RunFrames(int frames = 1, float dt = DefaultFrame)
@@ -114,7 +113,7 @@ public sealed class HeadlessHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Runtime.PendingIo > 0) Runtime.WaitForPosted(IoWaitPerFrame);
-        Runtime.Tick(dt);
+        Loop.Step(dt);
     }
 
     /// <summary>Quits as the app would (OnApplicationQuit, preferences saved).</summary>

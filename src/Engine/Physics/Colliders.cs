@@ -26,6 +26,42 @@ public abstract class Collider : Behaviour
     internal readonly long _id = Interlocked.Increment(ref _nextId);
     internal int _worldIndex = -1;
 
+    // The colliders of higher id this one touches, with the step at which each was last seen touching.
+    private (Collider other, int seen)[] _touching = Array.Empty<(Collider, int)>();
+    private int _touchCount;
+
+    /// <summary>Marks <paramref name="other"/> as touching at <paramref name="step"/>; whether it touched before.</summary>
+    internal bool Touch(Collider other, int step)
+    {
+        for (var i = 0; i < _touchCount; i++)
+        {
+            if (!ReferenceEquals(_touching[i].other, other)) continue;
+            _touching[i].seen = step;
+            return true;
+        }
+        if (_touchCount == _touching.Length) Array.Resize(ref _touching, Math.Max(4, _touchCount * 2));
+        _touching[_touchCount++] = (other, step);
+        return false;
+    }
+
+    internal int TouchedAt(Collider other)
+    {
+        for (var i = 0; i < _touchCount; i++)
+            if (ReferenceEquals(_touching[i].other, other)) return _touching[i].seen;
+        return -1;
+    }
+
+    internal void Untouch(Collider other)
+    {
+        for (var i = 0; i < _touchCount; i++)
+        {
+            if (!ReferenceEquals(_touching[i].other, other)) continue;
+            _touching[i] = _touching[--_touchCount];
+            _touching[_touchCount] = default;
+            return;
+        }
+    }
+
     public bool isTrigger { get; set; }
 
     /// <summary>World-space bounding box.</summary>
@@ -49,7 +85,16 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get; set; }
     public float radius { get; set; } = 0.5f;
 
-    public Vector3 WorldCenter => transform.TransformPoint(center);
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            // A sphere on the origin of a root object sits at the object's position: no world matrix needed.
+            var t = transform;
+            var c = center;
+            return c == Vector3.Zero && t.parent is null ? t.localPosition : t.TransformPoint(c);
+        }
+    }
     public float WorldRadius
     {
         get { var s = Vector3.Abs(transform.lossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); }

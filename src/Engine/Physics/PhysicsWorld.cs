@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -17,25 +17,13 @@ public struct RaycastHit
 /// <summary>Named layers and masks of layers.</summary>
 public readonly struct LayerMask
 {
-    private static readonly string[] _names = new string[32];
+    private static string[] _names => EngineRuntime.Current.State.LayerNames;
 
     public int value { get; }
     public LayerMask(int value) => this.value = value;
 
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);
-
-    internal static void Reset()
-    {
-        Array.Clear(_names);
-        _names[0] = "Default";
-        _names[1] = "TransparentFX";
-        _names[2] = "Ignore Raycast";
-        _names[4] = "Water";
-        _names[5] = "UI";
-    }
-
-    static LayerMask() => Reset();
 
     /// <summary>Names a layer (8..31 are free for the app).</summary>
     public static void SetLayerName(int layer, string name)
@@ -66,7 +54,7 @@ public static class Physics
     public const int AllLayers = -1;
 
     /// <summary>Whether ray casts report trigger colliders.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers { get => EngineRuntime.Current.State.QueriesHitTriggers; set => EngineRuntime.Current.State.QueriesHitTriggers = value; }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         EngineRuntime.Current.Physics.Raycast(ray, out hit, maxDistance, layerMask);
@@ -95,12 +83,13 @@ internal sealed class PhysicsWorld
     // The sweep keeps last step's order on x: objects move little between steps, so sorting is a few swaps.
     private Proxy[] _sweep = Array.Empty<Proxy>();
     private float[] _keys = Array.Empty<float>();
+    private int[] _nextTrigger = Array.Empty<int>();
     private bool _membershipChanged;
 
-    // Pairs touching at the last step and now, in the order found; a pair maps to the step it was last seen.
+    // Pairs touching at the last step and now, in the order found. The lower-id collider of a pair records the
+    // step at which it last saw the other one (a short list per collider, no hashing).
     private Pair[] _now = new Pair[16], _last = new Pair[16];
     private int _nowCount, _lastCount;
-    private readonly Dictionary<PairKey, int> _seen = new();
     private int _step;
 
     public PhysicsWorld(EngineRuntime rt) => _rt = rt;
@@ -159,17 +148,7 @@ internal sealed class PhysicsWorld
     private struct Pair
     {
         public Collider A, B;
-        public PairKey Key;
         public bool Stay;
-    }
-
-    /// <summary>A pair in a fixed order (lower id first), so each contact has one key.</summary>
-    private readonly struct PairKey(long a, long b) : IEquatable<PairKey>
-    {
-        private readonly long _a = a, _b = b;
-        public bool Equals(PairKey o) => _a == o._a && _b == o._b;
-        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
-        public override int GetHashCode() => unchecked((int)(_a * 0x9E3779B1L) ^ (int)_b ^ (int)(_b >> 32));
     }
 
     /// <summary>
@@ -182,29 +161,27 @@ internal sealed class PhysicsWorld
         var n = FillSweep();
         _nowCount = 0;
         var sweep = _sweep;
+        // A pair needs a trigger: from a plain collider the sweep visits only the triggers after it.
+        if (_nextTrigger.Length < n + 1) _nextTrigger = new int[_sweep.Length + 1];
+        var next = _nextTrigger;
+        next[n] = n;
+        for (var i = n - 1; i >= 0; i--) next[i] = sweep[i].Trigger ? i : next[i + 1];
         for (var i = 0; i < n; i++)
         {
             ref readonly var a = ref sweep[i];
             var maxX = a.Max.X;
-            for (var j = i + 1; j < n; j++)
-            {
-                ref readonly var b = ref sweep[j];
-                if (b.Min.X > maxX) break;
-                if (!a.Trigger && !b.Trigger) continue;
-                if (ReferenceEquals(a.Owner, b.Owner)) continue;
-                if ((_ignore[a.Layer] & (1 << b.Layer)) != 0) continue;
-                if (!(a.Min.X <= b.Max.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)) continue;
-                if (a.Sphere && b.Sphere ? !SpheresTouch(a, b) : !Geometry.Overlap(a.Collider, b.Collider)) continue;
-                Found(a.Collider, b.Collider);
-            }
+            if (a.Trigger)
+                for (var j = i + 1; j < n && !(sweep[j].Min.X > maxX); j++) TestPair(a, sweep[j]);
+            else
+                for (var j = next[i + 1]; j < n && !(sweep[j].Min.X > maxX); j = next[j + 1]) TestPair(a, sweep[j]);
         }
 
         // Pairs not seen this step ended, also those whose collider was disabled or destroyed since.
         for (var i = 0; i < _lastCount; i++)
         {
             ref var p = ref _last[i];
-            if (_seen[p.Key] == _step) continue;
-            _seen.Remove(p.Key);
+            if (p.A.TouchedAt(p.B) == _step) continue;
+            p.A.Untouch(p.B);
             Deliver(p.A, p.B, Kind.Exit);
         }
         for (var i = 0; i < _nowCount; i++)
@@ -216,6 +193,17 @@ internal sealed class PhysicsWorld
         Array.Clear(_last, 0, _lastCount);
         (_now, _last) = (_last, _now);
         (_nowCount, _lastCount) = (0, _nowCount);
+    }
+
+    /// <summary>Two colliders that overlap on x, one of them a trigger: a contact when their shapes touch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestPair(in Proxy a, in Proxy b)
+    {
+        if (!(a.Min.X <= b.Max.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)) return;
+        if (ReferenceEquals(a.Owner, b.Owner)) return;
+        if ((_ignore[a.Layer] & (1 << b.Layer)) != 0) return;
+        if (a.Sphere && b.Sphere ? !SpheresTouch(a, b) : !Geometry.Overlap(a.Collider, b.Collider)) return;
+        Found(a.Collider, b.Collider);
     }
 
     /// <summary>Reads every collider's bounds into the sweep and sorts it on the lower x.</summary>
@@ -240,7 +228,14 @@ internal sealed class PhysicsWorld
         {
             ref var p = ref sweep[i];
             var c = p.Collider;
-            var b = c.bounds;
+            Bounds b;
+            if (c is SphereCollider s)
+            {
+                // The same values as its bounds, without going through them.
+                var r = s.WorldRadius;
+                b = new Bounds(s.WorldCenter, new Vector3(r));
+            }
+            else b = c.bounds;
             p.Center = b.center;
             p.Radius = b.extents.X;
             p.Min = b.center - b.extents;
@@ -276,11 +271,9 @@ internal sealed class PhysicsWorld
     private void Found(Collider x, Collider y)
     {
         var (a, b) = x._id <= y._id ? (x, y) : (y, x);
-        var key = new PairKey(a._id, b._id);
-        ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_seen, key, out var exists);
-        seen = _step;
+        var stay = a.Touch(b, _step);
         if (_nowCount == _now.Length) Array.Resize(ref _now, _now.Length * 2);
-        _now[_nowCount++] = new Pair { A = a, B = b, Key = key, Stay = exists };
+        _now[_nowCount++] = new Pair { A = a, B = b, Stay = stay };
     }
 
     private enum Kind { Enter, Stay, Exit }

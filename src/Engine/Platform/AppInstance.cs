@@ -3,7 +3,7 @@ namespace Engine.Platform;
 /// <summary>
 /// Links (and plain "started again" notices) that reach the running app from outside: the link it was
 /// started with, and those handed over by later starts on the same data folder. Messages are queued by
-/// the receiver's own thread and raised from <see cref="DeliverPending"/>, which the frame loop calls.
+/// the receiver's own thread and posted to the frame loop (<see cref="MainThread"/>) once the app listens.
 /// </summary>
 public interface IDeepLinkReceiver
 {
@@ -15,7 +15,4 @@ public interface IDeepLinkReceiver
 
     /// <summary>Another start on the same data folder gave up in favour of this one (without a link).</summary>
     event Action? StartedAgain;
-
-    /// <summary>Raises the queued links and notices on the calling thread.</summary>
-    void DeliverPending();
 }

@@ -13,13 +13,13 @@ public enum ReachabilityStatus
 /// <summary>
 /// Periodically downloads a check page and verifies that it holds an expected text, so that a captive portal
 /// or a dead link does not pass for a working connection. Checks run in the background; status changes are
-/// queued and raised from <see cref="DeliverPending"/>, which the frame loop calls.
+/// posted to the frame loop (<see cref="MainThread"/>) of the host that started the checker and raised there.
 /// </summary>
 public interface IReachabilityChecker
 {
     ReachabilityStatus Status { get; }
 
-    /// <summary>Raised from <see cref="DeliverPending"/> for every change of <see cref="Status"/>.</summary>
+    /// <summary>Raised on the frame loop for every change of <see cref="Status"/>.</summary>
     event Action<ReachabilityStatus>? StatusChanged;
 
     /// <summary>
@@ -35,7 +35,4 @@ public interface IReachabilityChecker
 
     /// <summary>Runs one check at once, besides the periodic ones.</summary>
     void CheckNow();
-
-    /// <summary>Raises the queued status changes on the calling thread.</summary>
-    void DeliverPending();
 }

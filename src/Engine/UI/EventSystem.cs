@@ -9,24 +9,19 @@ namespace Engine.UI;
 public static class EventSystem
 {
     /// <summary>The input field that receives typed text, or null.</summary>
-    public static InputField? focused { get; private set; }
+    public static InputField? focused { get => EngineRuntime.Current.State.FocusedField; private set => EngineRuntime.Current.State.FocusedField = value; }
 
     /// <summary>The button or toggle Tab moved to (keyboard focus that is not a text field), or null.</summary>
-    public static Selectable? keyboardTarget { get; private set; }
+    public static Selectable? keyboardTarget { get => EngineRuntime.Current.State.KeyboardTarget; private set => EngineRuntime.Current.State.KeyboardTarget = value; }
 
     /// <summary>The dropdown whose option list is open, or null.</summary>
-    public static Dropdown? openDropdown { get; internal set; }
+    public static Dropdown? openDropdown { get => EngineRuntime.Current.State.OpenDropdown; internal set => EngineRuntime.Current.State.OpenDropdown = value; }
 
     /// <summary>The platform back key (Escape on the desktop).</summary>
-    public static event Action? BackPressed;
-
-    internal static void Reset()
+    public static event Action? BackPressed
     {
-        focused = null;
-        keyboardTarget = null;
-        openDropdown = null;
-        BackPressed = null;
-        TextMetrics.Reset();
+        add => EngineRuntime.Current.State.BackPressed += value;
+        remove => EngineRuntime.Current.State.BackPressed -= value;
     }
 
     /// <summary>Moves the focus; the field that loses it ends its edit.</summary>
@@ -124,7 +119,7 @@ public static class EventSystem
     public static void PressBack()
     {
         if (openDropdown is { } d) { d.Hide(); return; }
-        BackPressed?.Invoke();
+        EngineRuntime.Current.State.BackPressed?.Invoke();
     }
 
     /// <summary>

@@ -20,15 +20,13 @@ public static class TextMetrics
         public float Width(string text, float fontSize, bool bold, float scale) => text.Length * fontSize * 0.5f;
     }
 
-    private static ITextMeasurer _measurer = Approximate.Instance;
+    private static ref ITextMeasurer _measurer => ref EngineRuntime.Current.State.Measurer;
 
     public static ITextMeasurer measurer
     {
         get => _measurer;
         set => _measurer = value ?? Approximate.Instance;
     }
-
-    internal static void Reset() => _measurer = Approximate.Instance;
 
     /// <summary>Height of one line in canvas units: whole pixels, as drawn.</summary>
     public static float LineHeight(float fontSize, float scale)

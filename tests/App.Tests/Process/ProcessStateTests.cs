@@ -14,11 +14,7 @@ public sealed class ProcessStateTests : IDisposable
 
     public ProcessStateTests() => ProcessState.Clock = () => Fixed;
 
-    public void Dispose()
-    {
-        ProcessState.Clock = () => DateTime.Now;
-        _env.Dispose();
-    }
+    public void Dispose() => _env.Dispose();
 
     [Fact]
     public void New_record_has_the_25_keys_in_order_with_their_starting_values()

@@ -66,15 +66,16 @@ public sealed class ReachabilityCheckerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_dead_port_is_offline_and_changes_are_delivered_on_the_polling_thread()
+    public async Task A_dead_port_is_offline_and_changes_are_raised_only_where_they_are_posted()
     {
-        using var checker = new HttpReachabilityChecker(TimeSpan.FromSeconds(5));
+        var posted = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        using var checker = new HttpReachabilityChecker(TimeSpan.FromSeconds(5), posted.Enqueue);
         var seen = new List<ReachabilityStatus>();
         checker.StatusChanged += seen.Add;
         checker.Start($"http://127.0.0.1:{FreePort()}/", "x", 3600);
         Assert.Equal(ReachabilityStatus.Offline, await checker.CheckOnce());
-        Assert.Empty(seen); // nothing is raised until the frame loop polls
-        checker.DeliverPending();
+        Assert.Empty(seen); // nothing is raised on the checker's own threads
+        while (posted.TryDequeue(out var run)) run();
         Assert.Equal(ReachabilityStatus.Offline, seen[^1]);
     }
 

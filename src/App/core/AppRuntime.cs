@@ -56,6 +56,7 @@ public sealed class AppRuntime
     internal readonly List<UserProjectHelper> ProjectElements = new();
     internal Func<ActiveProcessInfo?> ActiveProcess = () => null;
     internal ProcessState? ActiveProcessState;
+    internal Func<DateTime> Clock = () => DateTime.Now;
 
     // ---- settings, registration, network -------------------------------------------------------
     internal bool DevMode;
@@ -69,6 +70,8 @@ public sealed class AppRuntime
     // ---- uploads ------------------------------------------------------------------------------
     internal string LoadedUploadScene = "";
     internal Action? AllUploaded;
+    internal Func<bool> UploadManagerExists = () => UploadManager.Instance;
+    internal Func<float> UploadRetryGrowth = () => 5f + (float)(Random.Shared.NextDouble() * 10.0);
 
     // ---- localization -------------------------------------------------------------------------
     internal string? TranslationsFolder;

@@ -43,8 +43,6 @@ namespace App.Main
             _checker = null;
         }
 
-        protected override void Update() => _checker?.DeliverPending();
-
         /// <summary>True exactly when the expected text is not empty and the downloaded page holds it.</summary>
         public static bool VerifyNetCheckData(string www, string customMethodExpectedData) =>
             !string.IsNullOrEmpty(customMethodExpectedData) && www != null && www.Contains(customMethodExpectedData, StringComparison.Ordinal);

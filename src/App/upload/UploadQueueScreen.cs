@@ -21,7 +21,7 @@ namespace App.Main
         private static void LoadNow() => App.API.API.Run(UploadManager.LoadScene());
 
         /// <summary>Whether an upload manager exists.</summary>
-        public static Func<bool> ManagerExists { get; set; } = () => UploadManager.Instance;
+        public static Func<bool> ManagerExists { get => AppRuntime.Current.UploadManagerExists; set => AppRuntime.Current.UploadManagerExists = value; }
 
         /// <summary>Pauses the uploads through the upload panel (which stores the pause flag).</summary>
         public static Action PauseThroughPanel { get => AppRuntime.Current.PauseThroughPanel ?? PauseThroughPanelNow; set => AppRuntime.Current.PauseThroughPanel = value; }

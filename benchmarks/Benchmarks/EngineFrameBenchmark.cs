@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// collider's object) on plain arrays.
 /// </summary>
 [MemoryDiagnoser]
-public class EngineFrameBenchmark
+public class EngineFrameBenchmark : IDisposable
 {
     private const int Objects = 1000;
     private const float Dt = 1f / 50f;
@@ -77,12 +77,19 @@ public class EngineFrameBenchmark
     public int PlainArrays() => _plain.Run();
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null!;
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>
     /// Positions, speeds and spheres in flat arrays. A step sorts the spheres on x by insertion into the last
-    /// step's order, sweeps, tests the trigger pairs, then sorts out enter, stay and exit against the last
-    /// step's pairs with a bit per pair.
+    /// step's order, sweeps (from a plain sphere over the triggers only), tests the pairs, then sorts out enter,
+    /// stay and exit against the last step's pairs with a bit per pair.
     /// </summary>
     private sealed class PlainFrame
     {
@@ -92,6 +99,7 @@ public class EngineFrameBenchmark
         private readonly float[] _radius;
         private readonly bool[] _trigger;
         private readonly int[] _order;
+        private readonly int[] _nextTrigger;
         private readonly float[] _minX;
         private readonly Vector3[] _centre;
         private ulong[] _was, _now;
@@ -104,7 +112,7 @@ public class EngineFrameBenchmark
         {
             var n = 0;
             for (var i = 0; i < Objects; i++) { _pos[i] = Position(i); _speed[i] = Speed(i); if (i % 10 == 0) n++; }
-            _owner = new int[n]; _radius = new float[n]; _trigger = new bool[n]; _order = new int[n];
+            _owner = new int[n]; _radius = new float[n]; _trigger = new bool[n]; _order = new int[n]; _nextTrigger = new int[n + 1];
             _minX = new float[n]; _centre = new Vector3[n]; _received = new int[3 * n];
             _was = new ulong[(n * n + 63) / 64]; _now = new ulong[_was.Length];
             _pairs = new int[n * n]; _last = new int[n * n];
@@ -150,15 +158,18 @@ public class EngineFrameBenchmark
                 _order[j + 1] = v;
             }
             _pairCount = 0;
+            // From a plain sphere only the triggers after it in the order are candidates.
+            _nextTrigger[n] = n;
+            for (var i = n - 1; i >= 0; i--) _nextTrigger[i] = _trigger[_order[i]] ? i : _nextTrigger[i + 1];
             for (var i = 0; i < n; i++)
             {
                 var a = _order[i];
                 var maxX = _centre[a].X + _radius[a];
-                for (var j = i + 1; j < n; j++)
+                var plain = !_trigger[a];
+                for (var j = plain ? _nextTrigger[i + 1] : i + 1; j < n; j = plain ? _nextTrigger[j + 1] : j + 1)
                 {
                     var b = _order[j];
                     if (_minX[b] > maxX) break;
-                    if (!_trigger[a] && !_trigger[b]) continue;
                     var r = _radius[a] + _radius[b];
                     if (Vector3.DistanceSquared(_centre[a], _centre[b]) > r * r) continue;
                     var key = a < b ? a * n + b : b * n + a;

@@ -4,9 +4,9 @@ using App.Main;
 using App.Scenes;
 using Devices.Instance;
 using Engine;
-using Engine.Hosting;
 using Engine.Platform;
 using Kutivex.Launching;
+using TestSupport;
 
 namespace Desktop.Tests;
 
@@ -36,11 +36,9 @@ public class HostLoopTests
         try
         {
             BuildSettings.Current = new BuildSettings { ApiUrl = "http://127.0.0.1:9/", DataFolder = data };
-            using var host = new HeadlessHost(data, 1280, 720);
-            AppRuntime.Reset();
-            LocalizationManager.TranslationsFolder = Path.Combine(AppContext.BaseDirectory, LocalizationManager.FolderName);
+            using var run = new TestHost(data, translationsFolder: TestHost.ShippedTranslations, scenes: true, screenWidth: 1280, screenHeight: 720);
+            var host = run.Host;
             Plugins.Register<IDeepLinkReceiver>(receiver);
-            AppScenes.Register();
             SceneManager.LoadScene(0);
             Assert.True(host.RunUntil(() => SceneManager.IsLoaded(AppScenes.Splash) && DeeplinkRegCode.Current != null, 30), "the start screen did not open");
 
@@ -58,7 +56,6 @@ public class HostLoopTests
         finally
         {
             BuildSettings.Current = previousSettings;
-            AppRuntime.Reset();
         }
     }
 

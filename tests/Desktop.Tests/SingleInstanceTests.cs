@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Kutivex.Launching;
 
@@ -67,7 +68,7 @@ public class SingleInstanceTests
                 using var cat = Process.Start(psi)!;
                 var text = cat.StandardOutput.ReadToEnd();
                 cat.WaitForExit();
-                return int.Parse(text.Trim());
+                return int.Parse(text.Trim(), CultureInfo.InvariantCulture);
             }
         }
 

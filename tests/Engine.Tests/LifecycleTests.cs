@@ -95,7 +95,7 @@ public sealed class LifecycleTests : IDisposable
         var go = new GameObject("a");
         act(go);
         _host.RunFrames(1, 0f); // zero-length frame: destruction happens, no fixed step
-        var log = Take().Where(l => !l.EndsWith(".Start") && !l.EndsWith("Update")).ToArray();
+        var log = Take().Where(l => !l.EndsWith(".Start", StringComparison.Ordinal) && !l.EndsWith("Update", StringComparison.Ordinal)).ToArray();
         Assert.Equal(expected, log);
         Assert.Empty(_host.Exceptions);
     }
@@ -183,6 +183,36 @@ public sealed class LifecycleTests : IDisposable
         for (var r = 0; r < 4; r++)
             for (var c = 0; c < 4; c++)
                 Assert.Equal(expected[r, c], m[r, c], 5);
+    }
+
+    [Fact]
+    public void MovingAParentMovesItsChildrenWhateverTheHierarchyWentThrough()
+    {
+        System.Numerics.Vector3 V(float x) => new(x, 0, 0);
+        var p = new GameObject("p").transform;
+        var a = new GameObject("a", p).transform;
+        a.localPosition = V(1);
+        AssertNear(V(1), a.position);
+        p.position = V(10);
+        AssertNear(V(11), a.position);
+
+        a.SetParent(null, worldPositionStays: true); // p is a leaf now
+        p.position = V(20);
+        AssertNear(V(11), a.position);
+        var b = new GameObject("b", p).transform; // and has a child again
+        b.localPosition = V(2);
+        AssertNear(V(22), b.position);
+        p.position = V(30);
+        AssertNear(V(32), b.position);
+
+        b.SetParent(a, worldPositionStays: false); // under a, which was a root leaf
+        AssertNear(V(13), b.position);
+        a.position = V(0);
+        AssertNear(V(2), b.position);
+        p.gameObject.AddComponent<UI.RectTransform>(); // the swap hands over no children: p has none
+        a.SetParent(p.gameObject.transform, worldPositionStays: false);
+        p.gameObject.transform.position = V(100);
+        AssertNear(V(102), b.position);
     }
 
     private sealed class Thrower : MonoBehaviour

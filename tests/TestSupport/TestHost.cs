@@ -7,9 +7,9 @@ using Xunit;
 namespace TestSupport;
 
 /// <summary>
-/// A fresh run of the app for one test: a headless host (engine reset), the app's one state reset, and on
+/// A fresh run of the app for one test: a headless host (a new engine runtime, and with it fresh app state) and on
 /// request an in-memory credential store, a phrase folder and the app's scenes. Disposing ends the run and
-/// resets the app state again, so nothing leaks into the next test.
+/// resets the app state again, so nothing leaks into code that runs before the next host.
 /// </summary>
 public class TestHost : IDisposable
 {
@@ -29,10 +29,11 @@ public class TestHost : IDisposable
     /// <param name="credentials">registered as the credential store</param>
     /// <param name="translationsFolder">the phrase folder the run reads</param>
     /// <param name="scenes">registers the app's scenes</param>
-    public TestHost(string? dataFolder = null, MemoryCredentialStore? credentials = null, string? translationsFolder = null, bool scenes = false)
+    /// <param name="screenWidth">the screen size of the run, in pixels</param>
+    public TestHost(string? dataFolder = null, MemoryCredentialStore? credentials = null, string? translationsFolder = null, bool scenes = false,
+        int screenWidth = 1920, int screenHeight = 1080)
     {
-        Host = new HeadlessHost(dataFolder);
-        AppRuntime.Reset();
+        Host = new HeadlessHost(dataFolder, screenWidth, screenHeight);
         Credentials = credentials;
         if (credentials != null) Plugins.Register<ICredentialStore>(credentials);
         if (translationsFolder != null) LocalizationManager.TranslationsFolder = translationsFolder;

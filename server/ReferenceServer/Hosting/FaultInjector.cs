@@ -12,7 +12,8 @@ public sealed class FaultSpec
     /// <summary>Path without the leading "/", e.g. "v2/user/get" or "uploadImageEnc".</summary>
     [JsonPropertyName("path")] public string Path { get; set; } = "";
     [JsonPropertyName("count")] public int Count { get; set; } = 1;
-    /// <summary>"status", "hang", "drop", "garbage", "noheader" or "slow" (the request body read at 512 KiB a second).</summary>
+    /// <summary>"status", "hang", "drop", "garbage", "noheader", "slow" (the request body read at 512 KiB a second) or
+    /// "bare" (a plain-JSON success answer of the older interface without its "data").</summary>
     [JsonPropertyName("kind")] public string Kind { get; set; } = "status";
     [JsonPropertyName("status")] public int Status { get; set; } = 500;
     /// <summary>How long "hang" waits before answering normally; 0 or less waits until the caller gives up.</summary>
@@ -22,7 +23,7 @@ public sealed class FaultSpec
 /// <summary>Test-only fault injection: reachable on loopback with the fault token only.</summary>
 public sealed class FaultInjector
 {
-    public static readonly string[] Kinds = ["status", "hang", "drop", "garbage", "noheader", "slow"];
+    public static readonly string[] Kinds = ["status", "hang", "drop", "garbage", "noheader", "slow", "bare"];
     public const string TOKEN_HEADER = "X-Fault-Token";
     private readonly List<FaultSpec> _faults = [];
     private readonly Lock _lock = new();
@@ -83,7 +84,12 @@ public sealed class FaultInjector
             case "garbage":
                 http.Response.StatusCode = 200;
                 http.Response.Headers[Envelope.DATA_HEADER] = Envelope.UrlFriendlyEncode(Convert.ToBase64String(RandomNumberGenerator.GetBytes(45)));
-                await http.Response.Body.WriteAsync(RandomNumberGenerator.GetBytes(64));
+                await http.Response.Body.WriteAsync(RandomNumberGenerator.GetBytes(64), CancellationToken.None);
+                return;
+            case "bare":
+                http.Response.StatusCode = 200;
+                http.Response.ContentType = "application/json";
+                await http.Response.WriteAsync("{\"status\":\"SUCCESS\",\"response\":\"SUCCESS\"}", CancellationToken.None);
                 return;
             case "slow":
                 // A slow link: the upload keeps moving, but takes longer than any whole-request limit.

@@ -10,8 +10,8 @@ namespace App.Main;
 /// <summary>
 /// The app's state for one run: who is signed in, the server key, project flags, the language, the live
 /// screen controllers and the tunables tests shorten. The static names the app uses everywhere
-/// (<c>APIv2.LoggedInUser</c>, <c>UserProjects.wound</c>, ...) forward here. Every new host calls
-/// <see cref="Reset"/> once, before its first frame, so one run never sees another's state.
+/// (<c>APIv2.LoggedInUser</c>, <c>UserProjects.wound</c>, ...) forward here. It is held by the engine runtime, so
+/// every new host (each makes a new runtime) starts from a fresh one and one run never sees another's state.
 /// </summary>
 /// <remarks>
 /// Process-wide things stay where they are: the build settings (read once before any host), the log, the
@@ -19,13 +19,11 @@ namespace App.Main;
 /// </remarks>
 public sealed class AppRuntime
 {
-    private static AppRuntime _current = new();
-
     /// <summary>The state of the running host.</summary>
-    public static AppRuntime Current => Volatile.Read(ref _current);
+    public static AppRuntime Current => EngineRuntime.Current.RunState(static () => new AppRuntime());
 
-    /// <summary>Starts a fresh run: every field back to its initial value, every listener dropped.</summary>
-    public static void Reset() => Volatile.Write(ref _current, new AppRuntime());
+    /// <summary>Starts afresh within the running host: every field back to its initial value, every listener dropped.</summary>
+    public static void Reset() => EngineRuntime.Current.ReplaceRunState(new AppRuntime());
 
     // ---- server session ---------------------------------------------------------------------
     internal GetUserResponseData? LoggedInUser;
@@ -92,6 +90,7 @@ public sealed class AppRuntime
     internal AddAndSelectPatient? PatientPicker;
     internal UploadManager? Uploads;
     internal ProcessManager? Processes;
+    internal readonly List<BackButton> BackButtons = new();
 
     /// <summary>Forgets the server key and its download state, as a restart of the key download would.</summary>
     internal void ForgetServerKey()

@@ -11,7 +11,7 @@ namespace App.Main
     public class BackButton : MonoBehaviour
     {
         /// <summary>The back buttons shown, in the order they were shown.</summary>
-        public static readonly List<BackButton> backButtons = new();
+        public static List<BackButton> backButtons => AppRuntime.Current.BackButtons;
 
         public Button? button;
         public Action? onBack;

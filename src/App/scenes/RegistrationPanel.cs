@@ -64,6 +64,12 @@ public static class RegistrationPanel
         steps.password2 = Field(detailsPage, "password2", "REG_PASSWORD2", "Password again", ContentType.Password, 128).At(100, 300, 800, 80);
         steps.submitButton = Button(detailsPage, "submitButton", "REG_SAVE", "Save and log in", steps.SendRegisterUserSetDetails, AppTheme.Primary).At(100, 410, 800, 92);
 
+        // Enter in a page's field sends the page, as its button does.
+        steps.email.onSubmit.AddListener(_ => steps.SendRegisterUserEmail());
+        steps.code.onSubmit.AddListener(_ => steps.SendRegisterUserConfirmEmail());
+        foreach (var f in new[] { steps.name, steps.phone_number, steps.password, steps.password2 })
+            f.onSubmit.AddListener(_ => steps.SendRegisterUserSetDetails());
+
         var helper = steps;
         var singleHelper = holder.gameObject.AddComponent<UserRegHelper>();
         singleHelper.header = header;
@@ -73,6 +79,8 @@ public static class RegistrationPanel
         singleHelper.password = Field(single, "password", "SPLASH_PASSWORD", "Password", ContentType.Password, 128).At(100, 276, 800, 76);
         singleHelper.password2 = Field(single, "password2", "REG_PASSWORD2", "Password again", ContentType.Password, 128).At(100, 368, 800, 76);
         singleHelper.submitButton = Button(single, "submitButton", "REG_REGISTER", "Register and log in", singleHelper.SubmitForm, AppTheme.Primary).At(100, 470, 800, 92);
+        foreach (var f in new[] { singleHelper.name, singleHelper.email, singleHelper.phone_number, singleHelper.password, singleHelper.password2 })
+            f.onSubmit.AddListener(_ => singleHelper.SubmitForm());
 
         foreach (var h in new[] { helper, singleHelper })
         {
@@ -86,6 +94,7 @@ public static class RegistrationPanel
         void Show(GameObject page)
         {
             foreach (var p in pages) p.SetActive(p == page);
+            FocusFirstField(page);
         }
 
         // Page switches follow the answers.
@@ -111,7 +120,8 @@ public static class RegistrationPanel
             form.gameObject.SetActive(true);
             single.gameObject.SetActive(false);
             loginForm.SetActive(false);
-            SwitchLinks(single: false);
+            // Changing details or a password has no single form: that one only creates accounts.
+            SwitchLinks(single: false, offerSingle: headerKey is not ("LOST_PASSWORD_HEADER" or "MODIFY_USER_DATA_HEADER"));
             if (loginEmail.text.Length > 0 && helper.email!.text.Length == 0) helper.email.text = loginEmail.text;
             Show(emailPage.gameObject);
         }
@@ -123,11 +133,12 @@ public static class RegistrationPanel
             single.gameObject.SetActive(true);
             loginForm.SetActive(false);
             SwitchLinks(single: true);
+            FocusFirstField(single.gameObject);
         }
         Button? singleLinkRef = null, stepsLinkRef = null;
-        void SwitchLinks(bool single)
+        void SwitchLinks(bool single, bool offerSingle = true)
         {
-            singleLinkRef?.gameObject.SetActive(!single);
+            singleLinkRef?.gameObject.SetActive(!single && offerSingle);
             stepsLinkRef?.gameObject.SetActive(single);
         }
 
@@ -168,5 +179,14 @@ public static class RegistrationPanel
             DetailsPage = detailsPage.gameObject, SingleForm = single.gameObject, Steps = helper, Single = singleHelper,
             Deeplink = deeplink, OpenSteps = OpenSteps, OpenSingleForm = OpenSingle,
         };
+    }
+
+    /// <summary>Typing goes to the first open field of a page that just opened (the caret waits there).</summary>
+    private static void FocusFirstField(GameObject page)
+    {
+        if (!page.activeInHierarchy) return;
+        var first = page.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.IsInteractable() && f.text.Length == 0)
+            ?? page.GetComponentsInChildren<InputField>().FirstOrDefault(f => f.IsInteractable());
+        first?.Focus();
     }
 }

@@ -49,6 +49,7 @@ public static class SettingsPanel
         Label(left, "LanguageLabel", "SETTINGS_LANGUAGE", "Language", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(0, 0, 660, 40);
         var languages = LocalizationManager.Languages;
         var current = LocalizationManager.CurrentLanguage;
+        var languageButtons = new List<(string lang, Button button)>();
         for (var i = 0; i < languages.Count && i < 4; i++)
         {
             var lang = languages[i];
@@ -58,6 +59,7 @@ public static class SettingsPanel
             ((Image)b.targetGraphic!).cornerRadius = 12;
             b.GetComponentInChildren<Text>(true)!.fontSize = AppTheme.SmallSize + 2;
             b.interactable = lang != current;
+            languageButtons.Add((lang, b));
         }
 
         Label(left, "CountryLabel", "SETTINGS_COUNTRY", "Country", AppTheme.SmallSize + 2, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(0, 150, 660, 40);
@@ -149,6 +151,13 @@ public static class SettingsPanel
             {
                 settings.RefreshCountrySelection();
                 settings.HidePdfPassword();
+                // The language in use is the one not to choose again, also when it changed without a new start screen.
+                foreach (var (lang, b) in languageButtons)
+                {
+                    var inUse = lang == LocalizationManager.CurrentLanguage;
+                    b.interactable = !inUse;
+                    ((Image)b.targetGraphic!).color = inUse ? AppTheme.Primary : AppTheme.PrimaryLight;
+                }
                 root.SetActive(true);
             },
         };
@@ -248,6 +257,8 @@ public static class DebugLogConsoleScene
         var close = Factory.Button(panel, "CloseButton", "Close", console.Close, AppTheme.TextMuted).At(640, 12, 160, 48);
         // Tab reaches the console's buttons, and from them the keys scroll the log.
         copy.tabStop = close.tabStop = true;
+        // It lies over everything: Escape closes it first.
+        panel.gameObject.AddComponent<BackButton>().button = close;
         close.GetComponentInChildren<Text>(true)!.fontSize = 22;
         close.GetComponentInChildren<Text>(true)!.Localize("SPLASH_CLOSE", "Close");
     }

@@ -38,8 +38,8 @@ namespace App.Main
         public const string PAID_TITLE_KEY = "SPLASH_PAID_TITLE";
         public const string PENDING_TITLE_ONE = "PREVIOUSLY_UPLOADED_EXAMINATION_TITLE";
         public const string PENDING_TITLE_MANY = "PREVIOUSLY_UPLOADED_EXAMINATIONS_TITLE";
-        public const string LOGO_FILE = "/logo_web.jpg";
-        public const int MIN_IMAGE_WIDTH = 128;
+        public const string LOGO_FILE = RemoteImage.LOGO_FILE;
+        public const int MIN_IMAGE_WIDTH = RemoteImage.MIN_IMAGE_WIDTH;
 
         public static SplashLogic? ActiveInstance { get => AppRuntime.Current.Splash; private set => AppRuntime.Current.Splash = value; }
 
@@ -125,7 +125,7 @@ namespace App.Main
 
         private IEnumerator StartTask()
         {
-            ResizeImage(logo, 460);
+            RemoteImage.FitWidth(logo, 460);
             yield return null;
 
             APIv2.GetAvailableCountries((ok, response) =>
@@ -339,7 +339,7 @@ namespace App.Main
                 {
                     var place = exams[0].place!;
                     if (title) title!.text = place.GetName() ?? "";
-                    var url = BuildSettings.Current.ImageBaseUrl + place.GetId() + LOGO_FILE;
+                    var url = RemoteImage.LogoUrl(place.GetId());
                     AppLog._("load logo " + url);
                     StartCoroutine(LoadLogo(url));
                     webOrderHciId = place.GetId();
@@ -680,33 +680,7 @@ namespace App.Main
 
         // --- logo and flag -------------------------------------------------------------------
 
-        private IEnumerator LoadLogo(string url)
-        {
-            Texture2D? tex = null;
-            yield return Download(url, t => tex = t);
-            if (tex != null && tex.width > MIN_IMAGE_WIDTH && logo) logo!.texture = tex;
-            ResizeImage(logo, 460);
-        }
-
-        /// <summary>Downloads an image; a failure or an undecodable answer gives null.</summary>
-        private static IEnumerator Download(string url, Action<Texture2D?> done)
-        {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
-            {
-                done(null);
-                yield break;
-            }
-            using var www = WebRequestTexture.GetTexture(url);
-            www.timeout = 30;
-            yield return www.SendWebRequest();
-            Texture2D? tex = null;
-            if (!www.isNetworkError && !www.isHttpError)
-            {
-                try { tex = WebRequestTexture.GetContent(www); }
-                catch (Exception e) { AppLog._("image download unreadable " + e.Message); }
-            }
-            done(tex);
-        }
+        private IEnumerator LoadLogo(string url) => RemoteImage.LoadInto(logo, url, 460);
 
         private IEnumerator LoadFlag()
         {
@@ -716,23 +690,7 @@ namespace App.Main
                 yield return new WaitForSeconds(1);
             var url = APIv2.SelectedCountry.flag_url;
             if (string.IsNullOrEmpty(url)) yield break;
-            Texture2D? tex = null;
-            yield return Download(url, t => tex = t);
-            if (tex != null && tex.width > MIN_IMAGE_WIDTH && flag)
-            {
-                flag!.texture = tex;
-                flag.color = Color.white;
-            }
-            ResizeImage(flag, 400);
-        }
-
-        private static void ResizeImage(Image? image, float width)
-        {
-            if (!image) return;
-            var t = image!.texture;
-            var rt = image.GetComponent<RectTransform>();
-            if (t == null || t.width <= 0 || rt == null) return;
-            rt.sizeDelta = new Vector2(width, width * t.height / t.width);
+            yield return RemoteImage.LoadInto(flag, url, 400, shown => shown.color = Color.white);
         }
 
         // --- status line ---------------------------------------------------------------------

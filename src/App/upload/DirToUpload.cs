@@ -538,6 +538,10 @@ namespace App.API
             return !Directory.Exists(path);
         }
 
+        /// <summary>A sent package whose folder could not be removed: its row says so until the next run removes it.</summary>
+        internal void KeepUnremoved() =>
+            Invalidate("UPLOAD_ERROR_NOT_REMOVED", "Sent; its folder could not be removed and is removed at the next start");
+
         /// <summary>The disk's word on whether the package is done: no key, form, answers or patient file, no image or document left.</summary>
         public bool NothingLeftToSend()
         {

@@ -264,6 +264,17 @@ namespace App.API
                 isUploading = false;
                 if (que.Count == 0 && SplashLogic.ActiveInstance) SplashLogic.ActiveInstance!.GetUserData();
             }
+            else if (item.IsValid && item.NothingLeftToSend())
+            {
+                // Everything reached the server and only the folder would not go: starting it again would finish it
+                // again at once, without end. It leaves the running queue and stays listed, so the next run removes it.
+                AppLog.Error("OnFinishedUpload: the sent package's folder cannot be removed " + item.path, false);
+                isUploading = false;
+                que.Remove(item);
+                if (!_kept.Contains(item.path)) _kept.Add(item.path);
+                item.KeepUnremoved();
+                SaveQue();
+            }
             else
             {
                 // The disk still holds something of it: never drop it, and let the others go first.

@@ -66,6 +66,8 @@ public static class FixtureRegistry
         new SettingsFixture("settings", "the settings of teledermatology@demo.kutivex: language, countries, PDF password", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Settings),
         new SettingsFixture("settings-developer", "ten taps on the title: developer settings and the log console", DemoData.WOUND, SettingsFixture.Stage.Developer),
         new SettingsFixture("settings-log-scrolled", "the log console scrolled up by the wheel", DemoData.WOUND, SettingsFixture.Stage.LogScrolled),
+        new SettingsFixture("settings-german", "the same settings in German, whose texts are the longest", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Settings, "German"),
+        new SettingsFixture("deregistration-code-german", "the code field and its time left in German", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.DeregistrationCode, "German"),
         new SettingsFixture("deregistration", "the deregistration panel with the payment warning", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.Deregistration),
         new SettingsFixture("deregistration-code", "the confirmation code was mailed: the code field", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.DeregistrationCode),
         new SettingsFixture("deregistration-mismatch", "a wrong confirmation code: the mismatch message", DemoData.TELEDERMATOLOGY, SettingsFixture.Stage.DeregistrationMismatch),

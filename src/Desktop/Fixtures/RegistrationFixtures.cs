@@ -69,7 +69,7 @@ public sealed class RegistrationFixture(string name, string shows, RegistrationF
 }
 
 /// <summary>The settings panel of a logged-in account; optionally unlocked, or with the deregistration panel.</summary>
-public sealed class SettingsFixture(string name, string shows, string email, SettingsFixture.Stage stage) : DemoServerFixture(name, shows)
+public sealed class SettingsFixture(string name, string shows, string email, SettingsFixture.Stage stage, string? language = null) : DemoServerFixture(name, shows)
 {
     public enum Stage { Settings, Developer, LogScrolled, Deregistration, DeregistrationCode, Deregistered, DeregistrationMismatch }
 
@@ -91,6 +91,7 @@ public sealed class SettingsFixture(string name, string shows, string email, Set
         }
         foreach (var step in LogIn(app, account)) yield return step;
         yield return Status("LOGGEDIN");
+        if (language != null) yield return new("switching the language to " + language, () => App.Main.LocalizationManager.SetLanguage(language));
         yield return new("pressing the settings button", () => app.Click("Splash/SettingsButton"));
         yield return new("the settings panel", () => app.CanUse("SettingsPanel/Card/Title"));
         if (stage == Stage.Settings)

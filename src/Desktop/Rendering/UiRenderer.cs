@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 using Raylib_cs;
@@ -28,7 +27,6 @@ public sealed class UiRenderer
     private readonly Dictionary<Graphic, Selectable> _tintTargets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Text, InputField> _fieldTexts = new(ReferenceEqualityComparer.Instance);
     private Rect? _scissor;
-    private float _scale = 1;
     private int _screenH;
 
     public UiRenderer(FontCache fonts, TextureCache textures)
@@ -36,7 +34,13 @@ public sealed class UiRenderer
         _fonts = fonts;
         _textures = textures;
         _measurer = new FontMeasurer(fonts);
+        _geo = new TextGeometry((text, px, bold) => fonts.Measure(text, px, bold).X);
     }
+
+    private readonly TextGeometry _geo;
+
+    /// <summary>Window pixels per canvas unit of the canvas being drawn; the text geometry uses the same.</summary>
+    private float Scale { get => _geo.Scale; set => _geo.Scale = value; }
 
     private readonly FontMeasurer _measurer;
 
@@ -63,7 +67,7 @@ public sealed class UiRenderer
         Dropdown? open = null;
         foreach (var canvas in Canvas.RootCanvasesInDrawOrder())
         {
-            _scale = canvas.scaleFactor;
+            Scale = canvas.scaleFactor;
             _tintTargets.Clear();
             _fieldTexts.Clear();
             foreach (var s in canvas.GetComponentsInChildren<Selectable>())
@@ -77,7 +81,7 @@ public sealed class UiRenderer
         }
         if (open != null)
         {
-            _scale = open.GetComponentInParent<Canvas>()!.rootCanvas.scaleFactor;
+            Scale = open.GetComponentInParent<Canvas>()!.rootCanvas.scaleFactor;
             DrawDropdownList(open);
         }
     }
@@ -114,7 +118,7 @@ public sealed class UiRenderer
 
     /// <summary>A canvas rectangle (y up) as window pixels (y down).</summary>
     public Rectangle ToScreen(Rect r) =>
-        new(r.xMin * _scale, _screenH - r.yMax * _scale, r.width * _scale, r.height * _scale);
+        new(r.xMin * Scale, _screenH - r.yMax * Scale, r.width * Scale, r.height * Scale);
 
     private void SetScissor(Rect? clip)
     {
@@ -170,7 +174,7 @@ public sealed class UiRenderer
                 return;
             }
             var r = FillPart(rect, img, fill);
-            var radius = img.cornerRadius * _scale;
+            var radius = img.cornerRadius * Scale;
             if (radius > 0.5f && r.Width > 0 && r.Height > 0)
                 Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / Math.Min(r.Width, r.Height), 0, 1), 12, c);
             else Raylib.DrawRectangleRec(r, c);
@@ -225,27 +229,14 @@ public sealed class UiRenderer
         Raylib.DrawTexturePro(t, src, rect, Vector2.Zero, 0, c);
     }
 
-    private float LineHeight(float px) => MathF.Ceiling(px * 1.2f);
+    // Lines, caret and hit-testing are the engine's; the window only measures with its fonts.
+    private static float LineHeight(float px) => TextGeometry.LineHeight(px);
 
-    private (List<(int start, int length)> spans, float px) LayoutSpans(string text, Text style, Rectangle rect)
-    {
-        var bold = IsBold(style);
-        var px = style.fontSize * _scale;
-        var spans = TextLayout.WrapSpans(text, rect.Width, s => _fonts.Measure(s, px, bold).X, style.wrap);
-        if (style.bestFit)
-        {
-            var min = Math.Max(1, style.minFontSize) * _scale;
-            while (px > min && (spans.Count * LineHeight(px) > rect.Height + 0.5f || spans.Any(l => _fonts.Measure(text.Substring(l.start, l.length), px, bold).X > rect.Width + 0.5f)))
-            {
-                px = Math.Max(min, px - Math.Max(1, px * 0.08f));
-                var p = px;
-                spans = TextLayout.WrapSpans(text, rect.Width, s => _fonts.Measure(s, p, bold).X, style.wrap);
-            }
-        }
-        return (spans, px);
-    }
+    private static Rect Box(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static bool IsBold(Text style) => style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+    private (List<(int start, int length)> spans, float px) LayoutSpans(string text, Text style, Rectangle rect) => _geo.LayoutSpans(text, style, Box(rect));
+
+    private static bool IsBold(Text style) => TextGeometry.IsBold(style);
 
     /// <summary>Draws a text in a rectangle with the style's alignment.</summary>
     private void DrawText(string text, Text style, Rectangle rect, EngineColor color, InputField? selectionOf = null, InputField? scrolledBy = null)
@@ -273,79 +264,18 @@ public sealed class UiRenderer
         }
     }
 
-    /// <summary>Top of a text block; a multi-line field's text taller than the field starts at the top, moved up by its scroll.</summary>
-    private float FieldTextTop(InputField? field, Text style, Rectangle rect, float total) =>
-        field is { multiLine: true } && total > rect.Height + 0.5f ? rect.Y - field.textScroll * _scale : TextTop(style, rect, total);
+    private float FieldTextTop(InputField? field, Text style, Rectangle rect, float total) => _geo.FieldTextTop(field, style, Box(rect), total);
 
-    private static float TextTop(Text style, Rectangle rect, float total) => ((int)style.alignment / 3) switch
-    {
-        0 => rect.Y,
-        1 => rect.Y + (rect.Height - total) / 2,
-        _ => rect.Y + rect.Height - total,
-    };
+    private static float LineX(Text style, Rectangle rect, float width) => TextGeometry.LineX(style, Box(rect), width);
 
-    private static float LineX(Text style, Rectangle rect, float width) => ((int)style.alignment % 3) switch
-    {
-        0 => rect.X,
-        1 => rect.X + (rect.Width - width) / 2,
-        _ => rect.X + rect.Width - width,
-    };
+    private float Prefix(string s, int n, float px, bool bold) => _geo.Prefix(s, n, px, bold);
 
-    /// <summary>Width of the first <paramref name="n"/> characters as drawn.</summary>
-    private float Prefix(string s, int n, float px, bool bold) => n <= 0 ? 0 : _fonts.Measure(n >= s.Length ? s : s[..n], px, bold).X;
-
-    /// <summary>The index in [from, to] of <paramref name="s"/> whose boundary lies nearest <paramref name="x"/> (from the start of s[from..]).</summary>
-    private int NearestIndex(string s, int from, int to, float x, float px, bool bold)
-    {
-        var line = s[from..to];
-        int lo = 0, hi = line.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) / 2;
-            if (Prefix(line, mid, px, bold) < x) lo = mid + 1; else hi = mid;
-        }
-        // lo is the first boundary at or right of x; the one before may be nearer.
-        if (lo > 0 && x - Prefix(line, lo - 1, px, bold) < Prefix(line, lo, px, bold) - x) lo--;
-        if (lo > 0 && lo < line.Length && char.IsLowSurrogate(line[lo])) lo--;
-        return from + lo;
-    }
-
-    private void DrawSelection(float x0, float x1, float y, float lh) =>
+    private static void DrawSelection(float x0, float x1, float y, float lh) =>
         Raylib.DrawRectangleRec(new Rectangle(x0, y + lh * 0.05f, Math.Max(1, x1 - x0), lh * 0.9f), Selection);
 
-    private readonly ConditionalWeakTable<InputField, StrongBox<float>> _fieldScroll = new();
+    private (float x, float y, float px, float lh) FieldLine(InputField field, Text style, Rectangle rect) => _geo.FieldLine(field, style, Box(rect));
 
-    /// <summary>
-    /// The line of a one-line field. Text that fits follows the style's alignment; longer text scrolls
-    /// sideways so the caret stays in view while focused, and shows its start otherwise. With
-    /// <paramref name="follow"/> false the scroll drawn last is kept (a click maps to what was on screen).
-    /// </summary>
-    private (float x, float y, float px, float lh) FieldLine(InputField field, Text style, Rectangle rect, bool follow = true)
-    {
-        var bold = IsBold(style);
-        var px = style.fontSize * _scale;
-        var lh = LineHeight(px);
-        var text = field.displayText;
-        var width = _fonts.Measure(text, px, bold).X;
-        var caretRoom = CaretWidth + 1;
-        var box = _fieldScroll.GetValue(field, _ => new StrongBox<float>());
-        var scroll = box.Value;
-        if (!field.isFocused) scroll = 0;
-        else if (follow)
-        {
-            var caretX = Prefix(text, field.caretPosition, px, bold);
-            var room = rect.Width - caretRoom;
-            if (caretX - scroll > room) scroll = caretX - room;
-            if (caretX < scroll) scroll = caretX;
-        }
-        scroll = Math.Clamp(scroll, 0, Math.Max(0, width + caretRoom - rect.Width));
-        if (follow) box.Value = scroll;
-        var x = width + caretRoom > rect.Width ? rect.X - scroll : LineX(style, rect, width);
-        var y = ((int)style.alignment / 3) switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - lh) / 2, _ => rect.Y + rect.Height - lh };
-        return (x, y, px, lh);
-    }
-
-    private float CaretWidth => Math.Max(1.5f, 2 * _scale);
+    private float CaretWidth => _geo.CaretWidth;
 
     private void DrawFieldLine(InputField field, Text style, Rectangle rect, EngineColor color)
     {
@@ -364,72 +294,24 @@ public sealed class UiRenderer
         SetScissor(old);
     }
 
-    /// <summary>
-    /// The caret index under a window pixel in a field, by the widths of the glyphs as drawn (the masked
-    /// text for passwords), on the line and at the sideways scroll last drawn.
-    /// </summary>
+    /// <summary>The caret index under a window pixel in a field, on the line and at the sideways scroll last drawn.</summary>
     public int CaretIndexAt(InputField field, Vector2 screenPixel)
     {
         var t = field.textComponent;
         if (t is null || !t.isActiveAndEnabled || field.GetComponentInParent<Canvas>() is not { } canvas) return field.text.Length;
-        _scale = canvas.rootCanvas.scaleFactor;
+        Scale = canvas.rootCanvas.scaleFactor;
         _screenH = Screen.height;
-        var rect = ToScreen(t.rectTransform.GetWorldRect());
-        var text = field.displayText;
-        var bold = IsBold(t);
-        if (!field.multiLine)
-        {
-            var (x, _, px, _) = FieldLine(field, t, rect, follow: false);
-            return NearestIndex(text, 0, text.Length, screenPixel.X - x, px, bold);
-        }
-        var (spans, fitted, lh, top) = Lines(text, t, rect, field);
-        return IndexOnLine(text, t, rect, spans, Math.Clamp((int)MathF.Floor((screenPixel.Y - top) / lh), 0, spans.Count - 1), screenPixel.X, fitted);
+        return _geo.CaretIndexAt(field, t, Box(ToScreen(t.rectTransform.GetWorldRect())), screenPixel.X, screenPixel.Y);
     }
 
-    /// <summary>
-    /// Up/Down in a multi-line field: the index on the line above or below, nearest the caret's x; past the
-    /// first or last line, the start or end of the text. Null for a one-line field.
-    /// </summary>
+    /// <summary>Up/Down in a multi-line field: the index on the line above or below; null for a one-line field.</summary>
     public int? CaretIndexOnLine(InputField field, int lineDelta)
     {
         var t = field.textComponent;
         if (!field.multiLine || t is null || field.GetComponentInParent<Canvas>() is not { } canvas) return null;
-        _scale = canvas.rootCanvas.scaleFactor;
+        Scale = canvas.rootCanvas.scaleFactor;
         _screenH = Screen.height;
-        var rect = ToScreen(t.rectTransform.GetWorldRect());
-        var text = field.displayText;
-        var (spans, fitted, _, _) = Lines(text, t, rect, field);
-        var (li, x) = CaretOnLine(text, t, rect, spans, field.caretPosition, fitted);
-        var target = li + lineDelta;
-        if (target < 0) return 0;
-        if (target >= spans.Count) return text.Length;
-        return IndexOnLine(text, t, rect, spans, target, x, fitted);
-    }
-
-    private (List<(int start, int length)> spans, float px, float lh, float top) Lines(string text, Text style, Rectangle rect, InputField field)
-    {
-        var (spans, px) = LayoutSpans(text, style, rect);
-        var lh = LineHeight(px);
-        return (spans, px, lh, FieldTextTop(field, style, rect, spans.Count * lh));
-    }
-
-    private int IndexOnLine(string text, Text style, Rectangle rect, List<(int start, int length)> spans, int li, float x, float px)
-    {
-        var bold = IsBold(style);
-        var (start, length) = spans[li];
-        var lineX = LineX(style, rect, _fonts.Measure(text.Substring(start, length), px, bold).X);
-        return NearestIndex(text, start, start + length, x - lineX, px, bold);
-    }
-
-    /// <summary>The caret's line (the last one starting at or before it: a caret on a wrap's space ends the line before) and its x.</summary>
-    private (int line, float x) CaretOnLine(string text, Text style, Rectangle rect, List<(int start, int length)> spans, int caret, float px)
-    {
-        var bold = IsBold(style);
-        var li = 0;
-        while (li + 1 < spans.Count && spans[li + 1].start <= caret) li++;
-        var (start, length) = spans[li];
-        var line = text.Substring(start, length);
-        return (li, LineX(style, rect, _fonts.Measure(line, px, bold).X) + Prefix(line, Math.Clamp(caret - start, 0, length), px, bold));
+        return _geo.CaretIndexOnLine(field, t, Box(ToScreen(t.rectTransform.GetWorldRect())), lineDelta);
     }
 
     private Rectangle ToScreenRect(Rect clip, Rectangle rect)
@@ -454,9 +336,9 @@ public sealed class UiRenderer
     {
         if (frame is not { isActiveAndEnabled: true }) return;
         SetScissor(frame.ClipRect());
-        var radius = frame is Image { cornerRadius: > 0 } img ? img.cornerRadius * _scale : 0;
+        var radius = frame is Image { cornerRadius: > 0 } img ? img.cornerRadius * Scale : 0;
         var ring = ToScreen(frame.rectTransform.GetWorldRect());
-        var width = Math.Max(1.5f, 2 * _scale);
+        var width = Math.Max(1.5f, 2 * Scale);
         if (radius > 0.5f) Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / Math.Min(ring.Width, ring.Height), 0, 1), 12, width, Accent);
         else Raylib.DrawRectangleLinesEx(ring, width, Accent);
     }
@@ -482,8 +364,8 @@ public sealed class UiRenderer
         }
         var box = field.rectTransform.GetWorldRect();
         SetScissor(t.ClipRect() is { } clip ? clip.Intersect(box) : box);
-        var (spans, fitted, lh, top) = Lines(text, t, rect, field);
-        var (li, x) = CaretOnLine(text, t, rect, spans, field.caretPosition, fitted);
+        var (spans, fitted, lh, top) = _geo.Lines(text, t, Box(rect), field);
+        var (li, x) = _geo.CaretOnLine(text, t, Box(rect), spans, field.caretPosition, fitted);
         Raylib.DrawRectangleRec(new Rectangle(x + 1, top + li * lh + lh * 0.1f, CaretWidth, lh * 0.8f), colour);
     }
 
@@ -524,8 +406,8 @@ public sealed class UiRenderer
     {
         SetScissor(d.targetGraphic?.ClipRect());
         var r = ToScreen(d.rectTransform.GetWorldRect());
-        var size = Math.Min(r.Height * 0.22f, 14 * _scale + 4);
-        var c = new Vector2(r.X + r.Width - 24 * _scale - size / 2, r.Y + r.Height / 2);
+        var size = Math.Min(r.Height * 0.22f, 14 * Scale + 4);
+        var c = new Vector2(r.X + r.Width - 24 * Scale - size / 2, r.Y + r.Height / 2);
         var colour = d.IsInteractable() ? Muted : new Color(Muted.R, Muted.G, Muted.B, (byte)110);
         if (d.isExpanded) Raylib.DrawTriangle(new Vector2(c.X - size, c.Y + size / 2), new Vector2(c.X + size, c.Y + size / 2), new Vector2(c.X, c.Y - size / 2), colour);
         else Raylib.DrawTriangle(new Vector2(c.X - size, c.Y - size / 2), new Vector2(c.X, c.Y + size / 2), new Vector2(c.X + size, c.Y - size / 2), colour);
@@ -538,7 +420,7 @@ public sealed class UiRenderer
         SetScissor(list);
         var frame = ToScreen(list);
         var caption = d.captionText;
-        var pad = 16 * _scale;
+        var pad = 16 * Scale;
         var size = caption?.fontSize ?? 28;
         var bold = caption?.fontStyle is FontStyle.Bold;
         for (var i = 0; i < d.options.Count; i++)
@@ -547,20 +429,20 @@ public sealed class UiRenderer
             var r = ToScreen(d.OptionRect(i));
             Raylib.DrawRectangleRec(r, i == d.highlightedIndex ? HoverRow : i == d.value ? ChosenRow : Color.White);
             // The current choice keeps a mark while the highlight moves elsewhere.
-            if (i == d.value) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, Math.Max(3, 5 * _scale), r.Height), Accent);
+            if (i == d.value) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, Math.Max(3, 5 * Scale), r.Height), Accent);
             Raylib.DrawLineEx(new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), 1, RowLine);
             var textRect = new Rectangle(r.X + pad, r.Y, r.Width - 2 * pad, r.Height);
-            var px = Math.Min(size * _scale, r.Height * 0.6f);
+            var px = Math.Min(size * Scale, r.Height * 0.6f);
             var shown = Ellipsize(d.options[i].text, textRect.Width, px);
             _fonts.Draw(shown, new Vector2(textRect.X, textRect.Y + (textRect.Height - px * 1.2f) / 2 + px * 0.1f), px, Strong, bold);
         }
         var total = d.options.Count * d.itemHeight;
         if (total > list.height + 0.5f)
         {
-            var barW = Math.Max(3, 6 * _scale);
+            var barW = Math.Max(3, 6 * Scale);
             var thumbH = Math.Max(barW * 3, frame.Height * list.height / total);
             var thumbY = frame.Y + (frame.Height - thumbH) * (d.scrollOffset / (total - list.height));
-            Raylib.DrawRectangleRounded(new Rectangle(frame.X + frame.Width - barW - 3 * _scale, thumbY, barW, thumbH), 1, 6, Muted);
+            Raylib.DrawRectangleRounded(new Rectangle(frame.X + frame.Width - barW - 3 * Scale, thumbY, barW, thumbH), 1, 6, Muted);
         }
         SetScissor(null);
         Raylib.DrawRectangleLinesEx(frame, 1, RowLine);

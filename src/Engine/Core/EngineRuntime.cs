@@ -13,7 +13,7 @@ internal interface IFrameOperation
 /// <see cref="Tick"/> once per frame. Creating a runtime makes it the current one; the engine's static names
 /// forward to its <see cref="EngineState"/>, so hosts can follow each other in one process.
 /// </summary>
-public sealed class EngineRuntime
+public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
     private static readonly object _currentGate = new();
@@ -31,6 +31,26 @@ public sealed class EngineRuntime
 
     internal readonly FrameClock Time = new();
     internal readonly EngineState State = new();
+    private object? _layerAbove;
+
+    /// <summary>
+    /// The state of the layer above the engine (the app) for this run: made on first use and gone with the runtime,
+    /// so every new host starts that layer afresh as well.
+    /// </summary>
+    public T RunState<T>(Func<T> create) where T : class
+    {
+        if (Volatile.Read(ref _layerAbove) is T current) return current;
+        var made = create();
+        return Interlocked.CompareExchange(ref _layerAbove, made, null) switch
+        {
+            null => made,
+            T other => other,
+            _ => throw new InvalidOperationException("This run already holds state of another type."),
+        };
+    }
+
+    /// <summary>Starts the layer above afresh within this run.</summary>
+    public void ReplaceRunState<T>(T fresh) where T : class => Volatile.Write(ref _layerAbove, fresh);
     internal readonly SceneRegistry Scenes;
     internal readonly List<Coroutine> Tasks = new();
     internal readonly Physics.PhysicsWorld Physics;
@@ -82,6 +102,8 @@ public sealed class EngineRuntime
     public bool HasPosted => !_posted.IsEmpty;
 
     /// <summary>Blocks up to <paramref name="timeout"/> for something to be posted to the frame loop.</summary>
+    public void Dispose() => _postedSignal.Dispose();
+
     public bool WaitForPosted(TimeSpan timeout) => !_posted.IsEmpty || _postedSignal.Wait(timeout);
 
     /// <summary>Registers work run after late update each frame (layout passes).</summary>

@@ -10,6 +10,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
+    private bool _hasChildren; // mirrors _children.Count != 0, so a move of a leaf does not touch the list
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
 
@@ -139,7 +140,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var oldScene = go.scene;
         if (_parent is null) oldScene.RemoveRoot(go);
-        else _parent._children.Remove(this);
+        else _parent.RemoveChild(this);
         if (newParent is null)
         {
             go._scene = oldScene;
@@ -168,12 +169,13 @@ public class Transform : Component
     {
         _parent = p;
         p._children.Add(this);
+        p._hasChildren = true;
         MarkDirty();
     }
 
     internal void DetachFromParent()
     {
-        if (_parent is not null) { _parent._children.Remove(this); _parent = null; }
+        if (_parent is not null) { _parent.RemoveChild(this); _parent = null; }
     }
 
     internal void CopyFrom(Transform old)
@@ -184,13 +186,21 @@ public class Transform : Component
         _parent = old._parent;
         if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
         foreach (var c in old._children) { c._parent = this; _children.Add(c); }
+        _hasChildren = _children.Count != 0;
         old._children.Clear();
+        old._hasChildren = false;
         MarkDirty();
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _hasChildren = _children.Count != 0;
     }
 
     internal void MarkDirty()
     {
-        if (_dirty && _children.Count == 0) return;
+        if (_dirty && !_hasChildren) return;
         MarkTreeDirty();
     }
 

@@ -135,10 +135,12 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
 /// An HTTP request on the shared client. It returns at once; its result (status, flags, body, headers)
 /// is filled in on the frame loop. Certificate checks are always on. A timeout is a network error.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The app reads the result property; its enum type is Result.")]
 public sealed class WebRequest : IDisposable
 {
     public enum Result { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2262", Justification = "4 MB of headers is meant: an answer travels in one header.")]
     private static readonly Lazy<HttpClient> _client = new(() => new HttpClient(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -147,7 +149,8 @@ public sealed class WebRequest : IDisposable
         // Answers of the encrypted interface travel in one response header; a user with many cases
         // outgrows the 64 KB default.
         MaxResponseHeadersLength = 4096,
-    }, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan });
+    }, disposeHandler: true)
+    { Timeout = Timeout.InfiniteTimeSpan });
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -220,11 +223,11 @@ public sealed class WebRequest : IDisposable
     public WebRequestAsyncOperation SendWebRequest()
     {
         if (_op is not null) throw new InvalidOperationException("A request can be sent once.");
-        var rt = EngineRuntime.Current;
+        // The answer reaches the frame loop like every plugin's result; the headless clock waits for it.
+        var deliver = Platform.MainThread.ExpectResult();
         _op = new WebRequestAsyncOperation(this);
         _cts = new CancellationTokenSource();
-        rt.BeginIo();
-        _ = Task.Run(() => RunAsync(rt));
+        _ = Task.Run(() => RunAsync(deliver));
         return _op;
     }
 
@@ -237,7 +240,7 @@ public sealed class WebRequest : IDisposable
 
     private volatile bool _abortRequested;
 
-    private async Task RunAsync(EngineRuntime rt)
+    private async Task RunAsync(Action<Action> deliver)
     {
         long code = 0;
         byte[] body = Array.Empty<byte>();
@@ -292,7 +295,7 @@ public sealed class WebRequest : IDisposable
         {
             _content?.Dispose();
         }
-        rt.Post(() =>
+        deliver(() =>
         {
             responseCode = code;
             downloadHandler.data = body;
@@ -302,7 +305,6 @@ public sealed class WebRequest : IDisposable
             isDone = true;
             _op!.Finish();
         });
-        rt.EndIo();
         cts.Dispose();
     }
 

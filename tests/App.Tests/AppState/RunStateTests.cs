@@ -19,7 +19,6 @@ public sealed class RunStateTests
     // embedded server; the rest are the platform, store and plugins a host installs, caches and id counters.
     private static readonly HashSet<string> ProcessWide = new(StringComparer.Ordinal)
     {
-        "App.Main.AppRuntime._current",
         "App.Main.BuildSettings.<Current>k__BackingField",
         "App.Helpers.AppLog._logFolder",
         "App.Helpers.AppLog._writer",
@@ -41,7 +40,23 @@ public sealed class RunStateTests
         "Engine.Scene._nextHandle",
         "Engine.Physics.Collider._nextId",
         "Engine.UI.Canvas._nextOrder",
+        // Collections of the process: the log and the secrets it masks, the plugins a host installs, fixed name
+        // sets and a per-type cache.
+        "App.Helpers.AppLog._buffer",
+        "App.Helpers.AppLog._secrets",
+        "App.API.ApiLogMask._secretMembers",
+        "App.API.ApiLogMask._personalMembers",
+        "Engine.Platform.Plugins._registry",
+        "Engine.BehaviourKinds._known",
     };
+
+    // Fixed tables (readonly arrays) are left out; readonly lists, sets and maps are state like any other field.
+    private static bool IsMutableStatic(FieldInfo f) =>
+        !f.IsLiteral && !f.IsDefined(typeof(ThreadStaticAttribute), false)
+        && (!f.IsInitOnly || IsCollection(f.FieldType));
+
+    private static bool IsCollection(Type t) =>
+        !t.IsArray && t.IsGenericType && t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>));
 
     [Fact]
     public void Every_mutable_static_of_the_app_and_the_engine_is_owned_by_a_run_or_named_as_process_wide()
@@ -50,12 +65,13 @@ public sealed class RunStateTests
             .SelectMany(a => a.GetTypes())
             .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(ThreadStaticAttribute), false))
+            .Where(IsMutableStatic)
             .Select(f => (f.DeclaringType!.IsGenericType ? f.DeclaringType.Namespace + "." + f.DeclaringType.Name : f.DeclaringType.FullName) + "." + f.Name)
             .Where(name => !ProcessWide.Contains(name))
             .OrderBy(n => n, StringComparer.Ordinal)
             .ToList();
-        Assert.True(loose.Count == 0, "mutable statics outside the run owners: " + string.Join(", ", loose));
+        Assert.True(loose.Count == 0, "mutable statics outside AppRuntime and EngineState (move them there, or name them here "
+            + "when they truly belong to the process): " + string.Join(", ", loose));
     }
 
     [Fact]

@@ -82,6 +82,32 @@ public sealed class RegistrationTests : SplashTestBase
     }
 
     [Fact]
+    public void The_keyboard_alone_goes_through_the_three_steps()
+    {
+        OpenLoginPanel();
+        Click("RegisterLink");
+        var email = NewEmail();
+        Assert.Same(Steps.email, EventSystem.focused); // each page opens with the caret in its first field
+        EventSystem.TypeText(email);
+        EventSystem.PressEnter();
+        WaitShown("CodePage");
+        Assert.Same(Steps.code, EventSystem.focused);
+        EventSystem.TypeText(Server.Server.GetLatestMailedCode(email)!);
+        EventSystem.PressEnter();
+        WaitShown("DetailsPage");
+        Assert.Same(Steps.name, EventSystem.focused);
+        foreach (var (text, field) in new[] { ("Kis Ádám", Steps.name), ("301234567", Steps.phone_number), ("Jelszo-123", Steps.password), ("Jelszo-123", Steps.password2) })
+        {
+            Assert.Same(field, EventSystem.focused); // Tab goes down the page
+            EventSystem.TypeText(text);
+            if (field != Steps.password2) EventSystem.PressTab();
+        }
+        EventSystem.PressEnter();
+        WaitForStatus(Logic.LOGGED_IN);
+        Assert.Equal(email, Server.Server.GetDeviceUser(DeviceId));
+    }
+
+    [Fact]
     public void The_back_key_closes_the_panel_back_to_the_login_panel()
     {
         OpenLoginPanel();
@@ -101,6 +127,7 @@ public sealed class RegistrationTests : SplashTestBase
         OpenLoginPanel();
         Click("LostPasswordLink");
         Assert.Equal("LOST_PASSWORD_HEADER", Steps.HeaderKey);
+        Assert.False(Shown(Page("SingleFormLink"))); // the single form only creates accounts
 
         Steps.email!.text = email;
         Steps.SendRegisterUserEmail();
@@ -129,9 +156,11 @@ public sealed class RegistrationTests : SplashTestBase
         WaitShown("CodePage");
 
         Steps.code!.text = "WRONGCODE99";
+        EventSystem.SetFocus(null); // the button was clicked
         Steps.SendRegisterUserConfirmEmail();
         WaitToast("CODE_MISMATCH");
         Assert.True(Steps.code.interactable && Steps.codeSubmitButton!.interactable);
+        Assert.Same(Steps.code, EventSystem.focused); // typing corrects it at once
         Assert.False(Steps.LooksValid(Steps.code));
         Assert.True(Shown(Page("CodePage")));
 
@@ -264,6 +293,23 @@ public sealed class RegistrationTests : SplashTestBase
     [InlineData("a b@c.com", false)]
     [InlineData("@c.com", false)]
     public void Email_addresses_with_long_inner_labels_pass(string email, bool ok) => Assert.Equal(ok, UserRegHelper.IsEmail(email));
+
+    [Fact]
+    public void A_success_answer_without_its_data_reads_as_an_account_without_details()
+    {
+        OpenLoginPanel();
+        Click("RegisterLink");
+        Steps.email!.text = NewEmail();
+        Steps.SendRegisterUserEmail();
+        WaitShown("CodePage");
+        Server.AddFault("registerUserConfirmEmail", "bare");
+        Steps.code!.text = "ABCDEFGHJK23";
+        Steps.SendRegisterUserConfirmEmail();
+        WaitShown("DetailsPage");
+        Assert.Equal("REGISTRATION_HEADER", Steps.HeaderKey);
+        Assert.Equal("", Steps.name!.text);
+        Assert.True(Steps.code.interactable && Steps.codeSubmitButton!.interactable);
+    }
 
     [Fact]
     public void A_failed_request_is_a_network_error_and_unlocks_the_step()

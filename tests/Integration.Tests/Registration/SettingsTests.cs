@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API;
 using App.API.ResponseObjects;
 using App.Helpers;
@@ -54,7 +55,7 @@ public sealed class SettingsTests : SplashTestBase
         OpenLoggedIn(DemoData.WOUND);
         Assert.False(Shown(Element("DeveloperSettings")));
         Tap(5);
-        Assert.Equal(string.Format(LocalizationManager.Get(Settings.DEV_MODE_STATUS), 5), Host.Platform.LastToast);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, LocalizationManager.Get(Settings.DEV_MODE_STATUS), 5), Host.Platform.LastToast);
         Tap(5);
         Assert.True(Settings.devMode);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 0));
@@ -95,6 +96,18 @@ public sealed class SettingsTests : SplashTestBase
         AppLog.Log("the newest line");
         Host.RunFrames(2);
         Assert.EndsWith("the newest line", console.lines.text);
+
+        // Escape closes what is in front: the console, then the settings panel.
+        EventSystem.PressBack();
+        Host.RunFrames(3);
+        Assert.False(SceneManager.IsLoaded(DebugLogConsole.SCENE));
+        Assert.True(Shown(Element("SettingsPanel")));
+        EventSystem.PressBack();
+        Host.RunFrames(2);
+        Assert.False(Shown(Element("SettingsPanel")));
+        Assert.True(Find("SettingsButton").GetComponent<Button>()!.Click());
+        Screen.OpenLogConsole();
+        Host.RunFrames(2);
 
         // A typed test server is used until developer mode ends, which brings the default back.
         Screen.apiUrl!.text = "https://test.kutivex.example/api";

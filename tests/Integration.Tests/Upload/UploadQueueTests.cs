@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API;
 using App.Helpers;
 using App.Main;
@@ -126,7 +127,7 @@ public class UploadQueueTests : UploadTestBase
             "uploadKey" => "UPLOAD_ERROR_MESSAGE_ABOUT_RETRYING",
             _ => "UPLOAD_IMAGE_ERROR_MESSAGE_ABOUT_RETRYING",
         };
-        Assert.Equal(string.Format(LocalizationManager.Get(key, ""), Math.Round(Manager.autoRetryUnpause).ToString("0")), Manager.que[0].Title);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, LocalizationManager.Get(key, ""), Math.Round(Manager.autoRetryUnpause).ToString("0", CultureInfo.InvariantCulture)), Manager.que[0].Title);
 
         // Teledermatology retries by itself after the interval, and the package then arrives once.
         Assert.True(RunUntilEmpty(120), "the automatic retry did not finish the package");
@@ -238,6 +239,50 @@ public class UploadQueueTests : UploadTestBase
     }
 
     [Fact]
+    public void A_sent_package_whose_folder_cannot_be_removed_leaves_the_queue_and_goes_at_the_next_start()
+    {
+        Login(DemoData.WOUND);
+        LoadManager();
+        var stuck = PackageWriter.Create().WithForm("Stuck Folder Patient").WithImages(1);
+        // A file that not even root may delete, so the finished folder cannot go.
+        var locked = System.IO.Path.Combine(stuck.Folder, "leftover.bin");
+        File.WriteAllText(locked, "x");
+        Chattr("+i", locked);
+        try
+        {
+            var behind = PackageWriter.Create().WithForm("Behind Stuck Folder").WithImages(1);
+            Manager.AddToQue(stuck.Path);
+            Manager.AddToQue(behind.Path);
+            // Everything reached the server; the folder stays, out of the running queue, and the others go on.
+            Assert.True(RunUntilEmpty(), "the queue did not run empty");
+            Assert.Empty(Host.Exceptions);
+            Assert.Equal(1, CaseOf("Stuck Folder Patient").ImageCount);
+            Assert.Equal(1, CaseOf("Behind Stuck Folder").ImageCount);
+            Assert.False(behind.Exists);
+            Assert.True(stuck.Exists);
+            Assert.Equal([stuck.Path], StoredQueue());
+            Assert.False(Manager.isPaused);
+        }
+        finally
+        {
+            Chattr("-i", locked);
+        }
+        // The next start removes it without sending anything again.
+        Restart();
+        Assert.True(RunUntilEmpty(), "the restarted queue did not run empty");
+        Assert.True(Host.RunUntil(() => !stuck.Exists, 10), "the folder was not removed at the next start");
+        Assert.Empty(StoredQueue());
+        Assert.Equal(1, CaseOf("Stuck Folder Patient").ImageCount);
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var p = System.Diagnostics.Process.Start("chattr", [flag, path])!;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "chattr " + flag + " failed on " + path);
+    }
+
+    [Fact]
     public void A_form_without_photographs_is_sent_and_an_answers_only_package_gets_its_placeholders()
     {
         Login(DemoData.WOUND);
@@ -249,7 +294,7 @@ public class UploadQueueTests : UploadTestBase
         Assert.False(formOnly.Exists);
 
         var question = (int)Server.Server.AddRequest(k.Id, "question", "Any fever?");
-        var answers = PackageWriter.Create(withKey: false).WithText(DirToUpload.FORM_ID_FILENAME, k.Id.ToString()).WithAnswers((question, "No"));
+        var answers = PackageWriter.Create(withKey: false).WithText(DirToUpload.FORM_ID_FILENAME, k.Id.ToString(CultureInfo.InvariantCulture)).WithAnswers((question, "No"));
         File.Delete(Path.Combine(answers.Folder, DirToUpload.IV_FILENAME));
         var item = new DirToUpload(answers.Path, Manager);
         Assert.True(item.IsValid);

@@ -64,23 +64,7 @@ public static class StartupLauncher
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        var output = new StringBuilder();
-        var sw = Stopwatch.StartNew();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        whileRunning?.Invoke(p);
-        var done = p.WaitForExit((int)timeout.TotalMilliseconds);
-        if (!done)
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit(5000);
-        }
-        else p.WaitForExit();
-        lock (output) return new Result(done ? p.ExitCode : -1, output.ToString(), !done, sw.Elapsed);
+        return Execute(psi, timeout, whileRunning);
     }
 
     public static Result Run(string xvfbRun, string appDll, IEnumerable<string> args, TimeSpan timeout, int width = 1280, int height = 720)
@@ -95,6 +79,12 @@ public static class StartupLauncher
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", appDll }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        return Execute(psi, timeout);
+    }
+
+    /// <summary>Runs the process to its end or its timeout (then kills its tree), with its output and error lines in one text.</summary>
+    private static Result Execute(ProcessStartInfo psi, TimeSpan timeout, Action<Process>? whileRunning = null)
+    {
         var output = new StringBuilder();
         var sw = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
@@ -103,6 +93,7 @@ public static class StartupLauncher
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
         var done = p.WaitForExit((int)timeout.TotalMilliseconds);
         if (!done)
         {

@@ -26,6 +26,8 @@ namespace App.FormLogic
     /// </summary>
     public class ResendFormLogic : MonoBehaviour
     {
+        private static readonly JsonSerializerOptions FormJson = new() { IncludeFields = true };
+
         public const string OFFLINE_DIR = "offline";
         /// <summary>Seconds without progress before sending is given up and the close button comes back.</summary>
         public const float TIME_LIMIT = 90f;
@@ -209,7 +211,7 @@ namespace App.FormLogic
                 _formFromPreference = file == null || !File.Exists(file);
                 var text = _formFromPreference ? PlayerPrefs.GetString(PrefKeys.Form, "") : File.ReadAllText(file!);
                 if (string.IsNullOrWhiteSpace(text)) return null;
-                return JsonSerializer.Deserialize<FormClass>(text, new JsonSerializerOptions { IncludeFields = true });
+                return JsonSerializer.Deserialize<FormClass>(text, FormJson);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {

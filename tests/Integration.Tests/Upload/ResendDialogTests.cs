@@ -13,9 +13,11 @@ public class ResendDialogTests : UploadTestBase
 {
     public ResendDialogTests(ServerFixture server) : base(server) { }
 
+    private static readonly JsonSerializerOptions FormJsonOptions = new() { IncludeFields = true };
+
     private static string FormJson(string patient) =>
         JsonSerializer.Serialize(new FormClass { form_data = { ["mode"] = "DEV", ["patient_name"] = patient, ["examination_type"] = "dermatology" } },
-            new JsonSerializerOptions { IncludeFields = true });
+            FormJsonOptions);
 
     /// <summary>Stored pictures as the older format kept them: Base64 texts of JPEG pictures.</summary>
     private static List<byte[]> WritePictures(string folder, int count)

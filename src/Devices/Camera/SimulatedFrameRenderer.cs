@@ -26,12 +26,22 @@ public sealed class SimulatedFrameRenderer : IDisposable
     public unsafe void Render(CameraPose pose, int width, int height, double verticalFovDeg, LensSettings lens, byte[] rgba)
     {
         if (rgba.Length != checked(width * height * 4)) throw new ArgumentException("The buffer does not match the frame size.", nameof(rgba));
+        fixed (byte* p = rgba)
+        {
+            using var dst = Mat.FromPixelData(height, width, MatType.CV_8UC4, (IntPtr)p);
+            Render(pose, width, height, verticalFovDeg, lens, dst);
+        }
+    }
+
+    private void Render(CameraPose pose, int width, int height, double verticalFovDeg, LensSettings lens, Mat dst)
+    {
         _scene.Warp(pose, width, height, verticalFovDeg, _warped);
 
         var source = _warped;
         if (Math.Abs(lens.Exposure - 1.0) > 1e-9)
         {
-            _warped.ConvertTo(_lit, -1, lens.Exposure, 0);
+            // Alpha keeps its gain of one.
+            Cv2.Multiply(_warped, new Scalar(lens.Exposure, lens.Exposure, lens.Exposure, 1), _lit);
             source = _lit;
         }
 
@@ -40,22 +50,20 @@ public sealed class SimulatedFrameRenderer : IDisposable
             var noise = NoiseField(width, height, lens.Noise);
             // A fresh window of a larger field each frame: the grain moves as a sensor's does, at the cost of one add.
             using var window = noise[new Rect(_random.Next(NoiseMargin), _random.Next(NoiseMargin), width, height)];
-            Cv2.Add(source, window, _lit, null, MatType.CV_8U);
-            source = _lit;
+            Cv2.Add(source, window, dst, null, MatType.CV_8U);
+            source = dst;
         }
 
         // The lens blur scales with the frame, so a photograph and a preview of the same view look alike.
         var sigma = (lens.LensBlur + lens.Defocus) * height / 720.0;
         if (sigma > 0.05)
         {
-            Cv2.GaussianBlur(source, _lit, new Size(0, 0), sigma);
-            source = _lit;
+            // In place when the noise is already in the buffer.
+            Cv2.GaussianBlur(source, dst, new Size(0, 0), sigma);
         }
-
-        fixed (byte* p = rgba)
+        else if (source != dst)
         {
-            using var dst = Mat.FromPixelData(height, width, MatType.CV_8UC4, (IntPtr)p);
-            Cv2.CvtColor(source, dst, ColorConversionCodes.BGR2RGBA);
+            source.CopyTo(dst);
         }
     }
 
@@ -63,9 +71,9 @@ public sealed class SimulatedFrameRenderer : IDisposable
     {
         if (_noise != null && _noise.Cols == width + NoiseMargin && _noise.Rows == height + NoiseMargin && _noiseSigma == sigma) return _noise;
         _noise?.Dispose();
-        _noise = new Mat(height + NoiseMargin, width + NoiseMargin, MatType.CV_16SC3);
+        _noise = new Mat(height + NoiseMargin, width + NoiseMargin, MatType.CV_16SC4);
         Cv2.SetTheRNG((ulong)_random.NextInt64(1, long.MaxValue));
-        Cv2.Randn(_noise, Scalar.All(0), Scalar.All(sigma));
+        Cv2.Randn(_noise, Scalar.All(0), new Scalar(sigma, sigma, sigma, 0));
         _noiseSigma = sigma;
         return _noise;
     }

@@ -64,13 +64,13 @@ public sealed class SimulatedScene : IDisposable
     /// <summary>Printed width of the marker's black square, in millimetres.</summary>
     public const double MarkerWidthMm = 50.0;
     public const double SheetWidthMm = 90.0;
-    public const double SurfaceWidthMm = 480.0, SurfaceHeightMm = 360.0;
+    public const double SurfaceWidthMm = 600.0, SurfaceHeightMm = 440.0;
     /// <summary>Texture resolution: 6 texels per mm puts every cell edge of the 6-cell marker on a texel edge.</summary>
     public const int TexelsPerMm = 6;
     /// <summary>Centre of the lesion, in mm from the marker's centre.</summary>
     public static readonly (double X, double Y) LesionCentreMm = (85, 35);
 
-    private static readonly Scalar Background = new(40, 40, 45);
+    private static readonly Scalar Background = new(45, 40, 40, 255);
     private readonly Mat[] _levels;
 
     public SimulatedScene(int seed = 12)
@@ -164,12 +164,12 @@ public sealed class SimulatedScene : IDisposable
         return (_levels[level], CameraPose.Mul(CameraPose.Mul(k, rt), a));
     }
 
-    /// <summary>The plain projection of the plane, before the lens and sensor (BGR).</summary>
-    public void Warp(CameraPose pose, int width, int height, double verticalFovDeg, Mat bgrOut)
+    /// <summary>The plain projection of the plane, before the lens and sensor (RGBA).</summary>
+    public void Warp(CameraPose pose, int width, int height, double verticalFovDeg, Mat rgbaOut)
     {
         var (texture, h) = Homography(pose, width, height, verticalFovDeg);
         using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
-        Cv2.WarpPerspective(texture, bgrOut, hm, new Size(width, height), InterpolationFlags.Linear, BorderTypes.Constant, Background);
+        Cv2.WarpPerspective(texture, rgbaOut, hm, new Size(width, height), InterpolationFlags.Linear, BorderTypes.Constant, Background);
     }
 
     public void Dispose()
@@ -184,13 +184,26 @@ public sealed class SimulatedScene : IDisposable
         var rnd = new Random(seed);
         var skin = new Mat(h, w, MatType.CV_32FC3, new Scalar(150, 178, 222));
 
-        // Soft blotches and pores: coarse random field scaled up smoothly, plus fine blurred grain.
-        using (var coarse = new Mat(18, 24, MatType.CV_32FC3))
-        using (var big = new Mat())
+        // Soft blotches: a coarse field of brightness and one of redness, scaled up smoothly.
+        using (var tone = new Mat(14, 18, MatType.CV_32FC1))
+        using (var red = new Mat(20, 26, MatType.CV_32FC1))
+        using (var toneBig = new Mat())
+        using (var redBig = new Mat())
+        using (var zero = new Mat(h, w, MatType.CV_32FC1, Scalar.All(0)))
+        using (var blotch = new Mat())
         {
-            Cv2.Randn(coarse, new Scalar(0, 0, 0), new Scalar(7, 8, 9));
-            Cv2.Resize(coarse, big, new Size(w, h), 0, 0, InterpolationFlags.Cubic);
-            Cv2.Add(skin, big, skin);
+            Cv2.Randn(tone, new Scalar(0), new Scalar(9));
+            Cv2.Randn(red, new Scalar(0), new Scalar(6));
+            Cv2.Resize(tone, toneBig, new Size(w, h), 0, 0, InterpolationFlags.Cubic);
+            Cv2.Resize(red, redBig, new Size(w, h), 0, 0, InterpolationFlags.Cubic);
+            using var b = toneBig * 0.75;
+            using var g = toneBig * 0.85;
+            using var r = toneBig + redBig;
+            using var bm = b.ToMat();
+            using var gm = g.ToMat();
+            using var rm = r.ToMat();
+            Cv2.Merge([bm, gm, rm], blotch);
+            Cv2.Add(skin, blotch, skin);
         }
         using (var grain = new Mat(h, w, MatType.CV_32FC1))
         using (var grain3 = new Mat())
@@ -261,6 +274,10 @@ public sealed class SimulatedScene : IDisposable
             big3.ConvertTo(big3, -1, 210 / 255.0, 28);
             big3.CopyTo(bgr[new Rect(w / 2 - marker / 2, h / 2 - marker / 2, marker, marker)]);
         }
-        return bgr;
+        // Frames are RGBA, as the engine's textures are; a four-channel texture makes the warp their final layout.
+        var rgba = new Mat();
+        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+        bgr.Dispose();
+        return rgba;
     }
 }

@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// collider's object) on plain arrays.
 /// </summary>
 [MemoryDiagnoser]
-public class EngineFrameBenchmark
+public class EngineFrameBenchmark : IDisposable
 {
     private const int Objects = 1000;
     private const float Dt = 1f / 50f;
@@ -77,7 +77,14 @@ public class EngineFrameBenchmark
     public int PlainArrays() => _plain.Run();
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null!;
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>
     /// Positions, speeds and spheres in flat arrays. A step sorts the spheres on x by insertion into the last

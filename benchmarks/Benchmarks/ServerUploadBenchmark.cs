@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -15,7 +16,7 @@ namespace Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 10)]
-public class ServerUploadBenchmark
+public class ServerUploadBenchmark : IDisposable
 {
     private string _folder = "";
     private EmbeddedServer _server = null!;
@@ -49,7 +50,7 @@ public class ServerUploadBenchmark
             _keyId = (long)Post("uploadKey", new FormUrlEncodedContent([new("deviceID", _device), new("key_type", "AES256"), new("key", wrapped)]))["last_id"]!;
         }
         var form = _key.Encrypt(new JsonObject { ["mode"] = "DEV" }.ToJsonString(), null, "")!;
-        _formId = (string)Post("uploadFormV3", new FormUrlEncodedContent([new("deviceID", _device), new("payload", form + "\n"), new("key_id", _keyId.ToString()), new("iv", _key.iv)]))["form_id"]!;
+        _formId = (string)Post("uploadFormV3", new FormUrlEncodedContent([new("deviceID", _device), new("payload", form + "\n"), new("key_id", _keyId.ToString(CultureInfo.InvariantCulture)), new("iv", _key.iv)]))["form_id"]!;
 
         // Distinct pictures so that each upload is stored rather than recognised as a repeat.
         _photos = Enumerable.Range(0, 64).Select(i =>
@@ -81,7 +82,7 @@ public class ServerUploadBenchmark
     {
         using var content = new MultipartFormDataContent
         {
-            { new StringContent(_device), "deviceID" }, { new StringContent(_keyId.ToString()), "key_id" }, { new StringContent(_key.iv), "iv" },
+            { new StringContent(_device), "deviceID" }, { new StringContent(_keyId.ToString(CultureInfo.InvariantCulture)), "key_id" }, { new StringContent(_key.iv), "iv" },
             { new StringContent(_formId), "form_id" }, { new StringContent("0"), "last_photo" }, { new StringContent("0"), "reference_photo" },
             { new ByteArrayContent(_photos[_next++ % _photos.Length]), "payload", "photo.txt" },
         };
@@ -91,6 +92,12 @@ public class ServerUploadBenchmark
 
     [Benchmark]
     public int OpenEnvelope() => Envelope.Open(_code, _delta, _data, _keys.Envelope).RequestJson.Length;
+
+    public void Dispose()
+    {
+        _http?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -83,6 +83,13 @@ public static class StartupLauncher
         lock (output) return new Result(done ? p.ExitCode : -1, output.ToString(), !done, sw.Elapsed);
     }
 
+    /// <summary>
+    /// xvfb-run's arguments for one run. Its "-a" looks for a free display from the number given, and two runs that
+    /// look at once can both take the same one; each run starts its search at a number of its own.
+    /// </summary>
+    public static string[] XvfbRunArgs(string screen) =>
+        ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", screen];
+
     public static Result Run(string xvfbRun, string appDll, IEnumerable<string> args, TimeSpan timeout, int width = 1280, int height = 720)
     {
         var psi = new ProcessStartInfo(xvfbRun)
@@ -92,7 +99,9 @@ public static class StartupLauncher
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(appDll)!,
         };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", appDll }) psi.ArgumentList.Add(a);
+        foreach (var a in XvfbRunArgs($"-screen 0 {width}x{height}x24")) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         var output = new StringBuilder();

@@ -82,10 +82,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(url.GetLeftPart(UriPartial.Authority));
-        builder.WebHost.ConfigureKestrel(k => { k.Limits.MaxRequestBodySize = 256L * 1024 * 1024; k.AddServerHeader = false;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = 256L * 1024 * 1024; k.AddServerHeader = false;
             // Requests of the newer interface travel whole in a header.
             k.Limits.MaxRequestHeadersTotalSize = 1024 * 1024;
-            k.Limits.MaxRequestLineSize = 64 * 1024; });
+            k.Limits.MaxRequestLineSize = 64 * 1024;
+        });
         builder.Logging.ClearProviders();
         builder.Services.Configure<FormOptions>(f => f.MultipartBodyLengthLimit = 256L * 1024 * 1024);
         var app = builder.Build();

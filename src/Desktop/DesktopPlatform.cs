@@ -11,7 +11,7 @@ public sealed class DesktopPlatform : IPlatformServices
     private readonly Action _quit;
     private readonly Func<ProcessStartInfo, Process?> _start;
 
-    public DesktopPlatform(string dataFolder, ToastQueue toasts, Action quit, Func<ProcessStartInfo, Process?>? startProcess = null)
+    public DesktopPlatform(string dataFolder, PendingToasts toasts, Action quit, Func<ProcessStartInfo, Process?>? startProcess = null)
     {
         PersistentDataPath = dataFolder;
         Toasts = toasts;
@@ -21,7 +21,7 @@ public sealed class DesktopPlatform : IPlatformServices
         AppVersion = VersionOf(Assembly.GetEntryAssembly() ?? typeof(DesktopPlatform).Assembly);
     }
 
-    public ToastQueue Toasts { get; }
+    public PendingToasts Toasts { get; }
     public string PersistentDataPath { get; }
     public string AppVersion { get; }
     public string PlatformName => "desktop";

@@ -160,7 +160,7 @@ public sealed class InputRouter
     public void Update((List<PointerFrame> pointer, List<KeyEvent> keys) input)
     {
         var (pointer, keys) = input;
-        foreach (var f in pointer) Pointer(f);
+        foreach (var f in pointer) HandlePointer(f);
         var cursor = Hovered switch
         {
             InputField => MouseCursor.IBeam,
@@ -193,7 +193,7 @@ public sealed class InputRouter
     private Dropdown? _listPress;
     private Vector2 _lastMouse = new(float.NaN);
 
-    public void Pointer(PointerFrame f)
+    public void HandlePointer(PointerFrame f)
     {
         var p = CanvasPoint(f.Position);
         var open = EventSystem.openDropdown;

@@ -111,16 +111,16 @@ public static class Program
     /// The runtime records which methods a start compiles and, on the next start, compiles them ahead on other
     /// cores. The profile lives in the cache folder (inside the data folder when one is given).
     /// </summary>
-    private static void StartJitProfile(IReadOnlyList<string> args)
+    private static void StartJitProfile(string[] args)
     {
         try
         {
             string? data = null;
-            for (var i = 0; i < args.Count; i++)
+            for (var i = 0; i < args.Length; i++)
             {
                 // A fixture run has a data folder of its own for the run only.
                 if (args[i] == "--fixture" || args[i].StartsWith("--fixture=", StringComparison.Ordinal)) return;
-                if (args[i] == "--data-folder" && i + 1 < args.Count) data = args[i + 1];
+                if (args[i] == "--data-folder" && i + 1 < args.Length) data = args[i + 1];
                 else if (args[i].StartsWith("--data-folder=", StringComparison.Ordinal)) data = args[i]["--data-folder=".Length..];
             }
             var cache = data != null ? Path.Combine(Path.GetFullPath(data), "cache")

@@ -6,7 +6,7 @@ namespace Desktop;
 /// Short notices shown one after another at the bottom of the window, as a phone shows them.
 /// Time is passed in, so the queue is driven by the frame clock.
 /// </summary>
-public sealed class ToastQueue
+public sealed class PendingToasts
 {
     public const double ShortSeconds = 2.0;
     public const double LongSeconds = 3.5;

@@ -4,14 +4,14 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using App.Helpers;
 using App.Main;
+using Desktop.Fixtures;
 using Desktop.Native;
 using Desktop.Rendering;
-using Engine.Hosting;
-using Engine.Web;
 using Engine;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
-using Desktop.Fixtures;
+using Engine.Web;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -37,7 +37,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly HostOptions _options;
     private readonly AppFolders _folders;
-    private readonly ToastQueue _toasts = new();
+    private readonly PendingToasts _toasts = new();
     private FontCache? _fonts;
     private TextureCache? _textures;
     private SceneRenderer? _scene;
@@ -326,7 +326,7 @@ public sealed class WindowHost : IDisposable
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         var types = new[] { typeof(WindowHost), typeof(UiRenderer), typeof(SceneRenderer), typeof(FontCache), typeof(TextureCache), typeof(TextLayout),
-            typeof(InputRouter), typeof(InputSampler), typeof(ToastQueue), typeof(VisualSignature), typeof(RedrawPolicy) };
+            typeof(InputRouter), typeof(InputSampler), typeof(PendingToasts), typeof(VisualSignature), typeof(RedrawPolicy) };
         foreach (var type in types)
             foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
             {
@@ -337,7 +337,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>The font sizes the texts on screen are drawn at (before any shrinking to fit), for rasterising ahead.</summary>
-    private static IEnumerable<(bool bold, float size)> TextSizesOnScreen()
+    private static HashSet<(bool bold, float size)> TextSizesOnScreen()
     {
         var sizes = new HashSet<(bool, float)>();
         foreach (var canvas in Canvas.RootCanvasesInDrawOrder())

@@ -63,7 +63,7 @@ public class HostLoopTests
     {
         var appDll = StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var psi = new ProcessStartInfo(StartupLauncher.FindXvfbRun()!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", appDll, "--data-folder", data, "--api-url", "http://127.0.0.1:9/" })
+        foreach (var a in StartupLauncher.XvfbRunArgs("-screen 0 1280x720x24").Concat(new[] { "dotnet", appDll, "--data-folder", data, "--api-url", "http://127.0.0.1:9/" }))
             psi.ArgumentList.Add(a);
         var output = new StringBuilder();
         using var app = new Process { StartInfo = psi };

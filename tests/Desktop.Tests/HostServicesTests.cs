@@ -96,7 +96,7 @@ public class PlatformTests
     {
         using var tmp = new TempFolder();
         var started = new List<ProcessStartInfo>();
-        var p = new DesktopPlatform(tmp.Path, new ToastQueue(), () => { }, psi => { started.Add(psi); return null; });
+        var p = new DesktopPlatform(tmp.Path, new PendingToasts(), () => { }, psi => { started.Add(psi); return null; });
         p.OpenUrl("https://example.org/a b;rm -rf ~");
         p.OpenUrl("file:///etc/passwd");
         var psi = Assert.Single(started);
@@ -109,8 +109,8 @@ public class PlatformTests
     public void IdentityIsStableAcrossStartsAndPlatformIsDesktop()
     {
         using var tmp = new TempFolder();
-        var a = new DesktopPlatform(tmp.Path, new ToastQueue(), () => { });
-        var b = new DesktopPlatform(tmp.Path, new ToastQueue(), () => { });
+        var a = new DesktopPlatform(tmp.Path, new PendingToasts(), () => { });
+        var b = new DesktopPlatform(tmp.Path, new PendingToasts(), () => { });
         Assert.Equal(a.DeviceIdentifier, b.DeviceIdentifier);
         Assert.Equal("desktop", a.PlatformName);
         Assert.Matches(@"^\d+\.\d+\.\d+", a.AppVersion);
@@ -121,7 +121,7 @@ public class PlatformTests
     {
         using var tmp = new TempFolder();
         var quit = 0;
-        var toasts = new ToastQueue();
+        var toasts = new PendingToasts();
         var p = new DesktopPlatform(tmp.Path, toasts, () => quit++);
         p.ShowToast("Mentve", ToastLength.Short);
         p.Quit();
@@ -130,12 +130,12 @@ public class PlatformTests
     }
 }
 
-public class ToastQueueTests
+public class PendingToastsTests
 {
     [Fact]
     public void NoticesShowInTurnForTheirLength()
     {
-        var q = new ToastQueue();
+        var q = new PendingToasts();
         q.Show("first", ToastLength.Short);
         q.Show("second", ToastLength.Long);
         Assert.Equal("first", q.Current(10)?.text);
@@ -148,7 +148,7 @@ public class ToastQueueTests
     [Fact]
     public void FadesInAndOut()
     {
-        var q = new ToastQueue();
+        var q = new PendingToasts();
         q.Show("x", ToastLength.Short);
         Assert.Equal(0f, q.Current(0)!.Value.alpha);
         Assert.Equal(1f, q.Current(1)!.Value.alpha);
@@ -158,7 +158,7 @@ public class ToastQueueTests
     [Fact]
     public void BurstsAreBoundedAndRepeatsCollapse()
     {
-        var q = new ToastQueue();
+        var q = new PendingToasts();
         q.Show("same", ToastLength.Short);
         q.Show("same", ToastLength.Short);
         for (var i = 0; i < 10; i++) q.Show("n" + i, ToastLength.Short);

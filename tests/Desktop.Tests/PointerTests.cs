@@ -14,9 +14,9 @@ public sealed class PointerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Press(float x, float y) => _input.Pointer(new PointerFrame(new Vector2(x, y), true, true, false, 0));
-    private void Hold(float x, float y) => _input.Pointer(new PointerFrame(new Vector2(x, y), false, true, false, 0));
-    private void Release(float x, float y) => _input.Pointer(new PointerFrame(new Vector2(x, y), false, false, true, 0));
+    private void Press(float x, float y) => _input.HandlePointer(new PointerFrame(new Vector2(x, y), true, true, false, 0));
+    private void Hold(float x, float y) => _input.HandlePointer(new PointerFrame(new Vector2(x, y), false, true, false, 0));
+    private void Release(float x, float y) => _input.HandlePointer(new PointerFrame(new Vector2(x, y), false, false, true, 0));
     private void Click(float x, float y) { Press(x, y); Release(x, y); }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class PointerTests : IDisposable
         Assert.Equal(0, clicks);
         Assert.Equal(200f, view.scrollOffset.Y, 1);
 
-        _input.Pointer(new PointerFrame(new Vector2(300, 200), false, false, false, -1));
+        _input.HandlePointer(new PointerFrame(new Vector2(300, 200), false, false, false, -1));
         Assert.Equal(200f + view.scrollSensitivity, view.scrollOffset.Y, 1);
 
         Click(300, 150);
@@ -126,12 +126,12 @@ public sealed class PointerTests : IDisposable
         _host.RunFrames(1);
         var wheelDown = new PointerFrame(new Vector2(300, 150), false, false, false, -1);
 
-        _input.Pointer(wheelDown);
+        _input.HandlePointer(wheelDown);
         Assert.True(note.textScroll > 0);
         Assert.Equal(0, view.scrollOffset.Y);
-        for (var i = 0; i < 20 && note.textScroll < note.maxTextScroll; i++) _input.Pointer(wheelDown);
+        for (var i = 0; i < 20 && note.textScroll < note.maxTextScroll; i++) _input.HandlePointer(wheelDown);
         // At the end of the note's text the wheel moves the form.
-        _input.Pointer(wheelDown);
+        _input.HandlePointer(wheelDown);
         Assert.Equal(view.scrollSensitivity, view.scrollOffset.Y, 1);
         Assert.Equal(note.maxTextScroll, note.textScroll, 1);
     }

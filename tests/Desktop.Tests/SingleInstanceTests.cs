@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Kutivex.Launching;
 
@@ -42,7 +43,7 @@ public class SingleInstanceTests
             Data = data;
             _started = DateTime.Now.AddSeconds(-1);
             var psi = new ProcessStartInfo(StartupLauncher.FindXvfbRun()!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", AppDll, "--data-folder", data, "--api-url", "http://127.0.0.1:9/" }.Concat(args))
+            foreach (var a in StartupLauncher.XvfbRunArgs("-screen 0 1280x720x24").Concat(new[] { "dotnet", AppDll, "--data-folder", data, "--api-url", "http://127.0.0.1:9/" }).Concat(args))
                 psi.ArgumentList.Add(a);
             _xvfb = new Process { StartInfo = psi };
             _xvfb.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
@@ -67,7 +68,7 @@ public class SingleInstanceTests
                 using var cat = Process.Start(psi)!;
                 var text = cat.StandardOutput.ReadToEnd();
                 cat.WaitForExit();
-                return int.Parse(text.Trim());
+                return int.Parse(text.Trim(), CultureInfo.InvariantCulture);
             }
         }
 

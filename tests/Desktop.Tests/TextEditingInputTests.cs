@@ -38,15 +38,22 @@ public sealed class TextEditingInputTests : IDisposable
     {
         foreach (var op in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (op.StartsWith("t:")) { yield return KeyEvent.Typed(op[2..].Replace('_', ' ')); continue; }
-            var ctrl = op.StartsWith("c-");
-            var shift = op.StartsWith("s-");
+            if (op.StartsWith("t:", StringComparison.Ordinal)) { yield return KeyEvent.Typed(op[2..].Replace('_', ' ')); continue; }
+            var ctrl = op.StartsWith("c-", StringComparison.Ordinal);
+            var shift = op.StartsWith("s-", StringComparison.Ordinal);
             var name = ctrl || shift ? op[2..] : op;
             var key = name switch
             {
-                "left" => KeyboardKey.Left, "right" => KeyboardKey.Right, "home" => KeyboardKey.Home, "end" => KeyboardKey.End,
-                "del" => KeyboardKey.Delete, "bs" => KeyboardKey.Backspace, "a" => KeyboardKey.A,
-                "c" => KeyboardKey.C, "x" => KeyboardKey.X, "v" => KeyboardKey.V,
+                "left" => KeyboardKey.Left,
+                "right" => KeyboardKey.Right,
+                "home" => KeyboardKey.Home,
+                "end" => KeyboardKey.End,
+                "del" => KeyboardKey.Delete,
+                "bs" => KeyboardKey.Backspace,
+                "a" => KeyboardKey.A,
+                "c" => KeyboardKey.C,
+                "x" => KeyboardKey.X,
+                "v" => KeyboardKey.V,
                 _ => throw new ArgumentException(op),
             };
             yield return KeyEvent.Press(key, ctrl, shift);
@@ -87,10 +94,10 @@ public sealed class TextEditingInputTests : IDisposable
         Assert.Equal("", f.text);
     }
 
-    private void Press(float x, float y, bool shift = false) => _input.Pointer(new PointerFrame(new Vector2(x, y), true, true, false, 0, shift));
-    private void Hold(float x, float y) => _input.Pointer(new PointerFrame(new Vector2(x, y), false, true, false, 0));
-    private void Release(float x, float y) => _input.Pointer(new PointerFrame(new Vector2(x, y), false, false, true, 0));
-    private void Wheel(float x, float y, float steps) => _input.Pointer(new PointerFrame(new Vector2(x, y), false, false, false, steps));
+    private void Press(float x, float y, bool shift = false) => _input.HandlePointer(new PointerFrame(new Vector2(x, y), true, true, false, 0, shift));
+    private void Hold(float x, float y) => _input.HandlePointer(new PointerFrame(new Vector2(x, y), false, true, false, 0));
+    private void Release(float x, float y) => _input.HandlePointer(new PointerFrame(new Vector2(x, y), false, false, true, 0));
+    private void Wheel(float x, float y, float steps) => _input.HandlePointer(new PointerFrame(new Vector2(x, y), false, false, false, steps));
 
     [Fact]
     public void MousePlacesTheCaretAndDragOrShiftClickSelects()
@@ -162,7 +169,7 @@ public sealed class TextEditingInputTests : IDisposable
         Assert.Equal(6 * d.itemHeight + 150, d.scrollOffset, 3);
 
         // The mouse moving over a row highlights it; keys move on from there; Enter chooses.
-        _input.Pointer(new PointerFrame(new Vector2(200, ScreenY(12)), false, false, false, 0));
+        _input.HandlePointer(new PointerFrame(new Vector2(200, ScreenY(12)), false, false, false, 0));
         Assert.Equal(12, d.highlightedIndex);
         _input.Keyboard(new[] { KeyEvent.Press(KeyboardKey.Down), KeyEvent.Press(KeyboardKey.Down), KeyEvent.Press(KeyboardKey.Enter) });
         Assert.Equal(14, d.value);

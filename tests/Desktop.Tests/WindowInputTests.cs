@@ -17,7 +17,7 @@ public sealed class QueuedInputTests : IDisposable
 
     private void Frame(InputSampler sampler, Vector2 pointer)
     {
-        foreach (var f in sampler.Take(pointer, down: false, shift: false).pointer) _input.Pointer(f);
+        foreach (var f in sampler.Take(pointer, down: false, shift: false).pointer) _input.HandlePointer(f);
         _host.RunFrames(1);
     }
 

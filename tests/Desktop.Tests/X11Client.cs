@@ -40,14 +40,14 @@ public sealed class X11Client : IDisposable
                 var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
                 if (XFetchName(_display, w, out var name) == 0 || name == IntPtr.Zero) continue;
                 var text = Marshal.PtrToStringUTF8(name);
-                XFree(name);
+                _ = XFree(name);
                 if (text == title) return w;
             }
             return IntPtr.Zero;
         }
         finally
         {
-            if (children != IntPtr.Zero) XFree(children);
+            if (children != IntPtr.Zero) _ = XFree(children);
         }
     }
 
@@ -63,20 +63,20 @@ public sealed class X11Client : IDisposable
         BitConverter.TryWriteBytes(ev.AsSpan(40), (long)XInternAtom(_display, "WM_PROTOCOLS", false));
         BitConverter.TryWriteBytes(ev.AsSpan(48), 32); // format
         BitConverter.TryWriteBytes(ev.AsSpan(56), (long)XInternAtom(_display, "WM_DELETE_WINDOW", false));
-        XSendEvent(_display, window, false, IntPtr.Zero, ev);
-        XFlush(_display);
+        _ = XSendEvent(_display, window, false, IntPtr.Zero, ev);
+        _ = XFlush(_display);
     }
 
     /// <summary>Moves the pointer, then presses and releases the left button, all sent at once: a quick tap.</summary>
     public void Tap(int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
-        XSync(_display, false);
+        _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
+        _ = XSync(_display, false);
         Thread.Sleep(100); // the pointer is seen where it is before the button goes down
-        XTestFakeButtonEvent(_display, 1, true, 0);
-        XTestFakeButtonEvent(_display, 1, false, 0);
-        XFlush(_display);
+        _ = XTestFakeButtonEvent(_display, 1, true, 0);
+        _ = XTestFakeButtonEvent(_display, 1, false, 0);
+        _ = XFlush(_display);
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose() => _ = XCloseDisplay(_display);
 }

@@ -36,12 +36,12 @@ public sealed class HostLoopTests
         });
 
         host.Loop.Step(HeadlessHost.DefaultFrame, () => log.Add("input=" + Recorder.Log.Count));
-        log.AddRange(Recorder.Log.Where(l => l.EndsWith(".Update")));
+        log.AddRange(Recorder.Log.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
 
         Assert.Equal(new[] { Environment.CurrentManagedThreadId }, threads);
         // Each worker's posts keep their order; all of them come before input, and input before the scene's update.
         for (var w = 0; w < 4; w++)
-            Assert.Equal(Enumerable.Range(0, 50).Select(i => $"w{w}:{i}"), log.Where(l => l.StartsWith($"w{w}:")));
+            Assert.Equal(Enumerable.Range(0, 50).Select(i => $"w{w}:{i}"), log.Where(l => l.StartsWith($"w{w}:", StringComparison.Ordinal)));
         Assert.Equal(new[] { "input=0", "scene.Update" }, log.Skip(200));
     }
 

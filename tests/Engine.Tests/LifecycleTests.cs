@@ -95,7 +95,7 @@ public sealed class LifecycleTests : IDisposable
         var go = new GameObject("a");
         act(go);
         _host.RunFrames(1, 0f); // zero-length frame: destruction happens, no fixed step
-        var log = Take().Where(l => !l.EndsWith(".Start") && !l.EndsWith("Update")).ToArray();
+        var log = Take().Where(l => !l.EndsWith(".Start", StringComparison.Ordinal) && !l.EndsWith("Update", StringComparison.Ordinal)).ToArray();
         Assert.Equal(expected, log);
         Assert.Empty(_host.Exceptions);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Physics;
@@ -13,9 +14,9 @@ public sealed class PhysicsTests : IDisposable
     private sealed class Contacts : MonoBehaviour
     {
         public readonly List<string> Events = new();
-        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.name + "@" + Time.fixedTime.ToString("0.00"));
+        protected internal override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.name + "@" + Time.fixedTime.ToString("0.00", CultureInfo.InvariantCulture));
         protected internal override void OnTriggerStay(Collider other) => Events.Add("stay:" + other.name);
-        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.name + "@" + Time.fixedTime.ToString("0.00"));
+        protected internal override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.name + "@" + Time.fixedTime.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
     private sealed class MarksOnEnter : MonoBehaviour
@@ -101,7 +102,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(what.Length > 0);
         if (ended == "none")
         {
-            Assert.DoesNotContain(actorLog.Events.Concat(otherLog.Events).Concat(thirdLog.Events), e => e.StartsWith("exit"));
+            Assert.DoesNotContain(actorLog.Events.Concat(otherLog.Events).Concat(thirdLog.Events), e => e.StartsWith("exit", StringComparison.Ordinal));
             var added = actor.GetComponents<Contacts>()[1];
             Assert.NotEmpty(added.Events);
             Assert.All(added.Events, e => Assert.StartsWith("stay", e)); // from the next step on, and only stays
@@ -197,11 +198,11 @@ public sealed class PhysicsTests : IDisposable
         var aimLog = aim.AddComponent<Contacts>();
         _host.Advance(4f);
 
-        var enter = aimLog.Events.Single(e => e.StartsWith("enter"));
-        var exit = aimLog.Events.Single(e => e.StartsWith("exit"));
+        var enter = aimLog.Events.Single(e => e.StartsWith("enter", StringComparison.Ordinal));
+        var exit = aimLog.Events.Single(e => e.StartsWith("exit", StringComparison.Ordinal));
         Assert.InRange(float.Parse(enter.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture), 1.2f, 1.3f);
         Assert.InRange(float.Parse(exit.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture), 2.7f, 2.8f);
-        var stays = aimLog.Events.Count(e => e.StartsWith("stay"));
+        var stays = aimLog.Events.Count(e => e.StartsWith("stay", StringComparison.Ordinal));
         Assert.InRange(stays, 72, 76); // once per fixed step (50/s) over 1.5 s
         Assert.Equal(aimLog.Events.Select(e => e.Split(':')[0]), targetLog.Events.Select(e => e.Split(':')[0]));
         Assert.StartsWith("enter:target", aimLog.Events[0]);
@@ -221,7 +222,7 @@ public sealed class PhysicsTests : IDisposable
         target.SetActive(false);
         _host.RunFrames(2, 0.02f);
         Assert.Equal("exit", log.Events.Last().Split(':')[0]);
-        Assert.Single(log.Events, e => e.StartsWith("exit"));
+        Assert.Single(log.Events, e => e.StartsWith("exit", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -274,7 +275,7 @@ public sealed class PhysicsTests : IDisposable
         b.GetComponent<BoxCollider>()!.isTrigger = true;
         var log = a.AddComponent<Contacts>();
         _host.RunFrames(1, 0.02f);
-        Assert.Equal(overlap, log.Events.Any(e => e.StartsWith("enter")));
+        Assert.Equal(overlap, log.Events.Any(e => e.StartsWith("enter", StringComparison.Ordinal)));
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Devices.Credentials;
 using Engine.Storage;
 
@@ -42,7 +43,7 @@ public class PreferenceCrashTests
                 child.Kill(); // SIGKILL: no handler of the child runs
                 // What the child reported before it died is still in the pipe.
                 while (await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) is { } more)
-                    if (more.StartsWith("saved ", StringComparison.Ordinal)) acknowledged = int.Parse(more[6..]);
+                    if (more.StartsWith("saved ", StringComparison.Ordinal)) acknowledged = int.Parse(more[6..], CultureInfo.InvariantCulture);
                 await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
 
                 var (n, payload) = Reopen(kind, target);
@@ -69,6 +70,6 @@ public class PreferenceCrashTests
             return (store.GetInt("n", -1), store.GetString("payload"));
         }
         var value = new FileCredentialStore(target).Read("_Mky") ?? "";
-        return (int.Parse(value[..value.IndexOf(':')]), value);
+        return (int.Parse(value[..value.IndexOf(':')], CultureInfo.InvariantCulture), value);
     }
 }

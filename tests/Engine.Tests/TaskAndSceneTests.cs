@@ -44,10 +44,10 @@ public sealed class TaskAndSceneTests : IDisposable
         Assert.Equal(new[] { "start@0" }, o.Steps);
         _host.RunFrames(1, 0.1f);        // frame 1: resumes after one frame
         _host.RunFrames(4, 0.1f);        // frames 2..5: 0.5 s have passed at frame 6
-        Assert.DoesNotContain(o.Steps, s => s.StartsWith("seconds"));
+        Assert.DoesNotContain(o.Steps, s => s.StartsWith("seconds", StringComparison.Ordinal));
         _host.RunFrames(1, 0.1f);
         _host.RunFrames(3, 0.1f);
-        Assert.DoesNotContain(o.Steps, s => s.StartsWith("until"));
+        Assert.DoesNotContain(o.Steps, s => s.StartsWith("until", StringComparison.Ordinal));
         ready = true;
         _host.RunFrames(3, 0.1f);
         Assert.Equal(new[] { "start@0", "frame@1", "seconds@6", "until@10", "nested@10", "after-nested@11", "eof@11" }, o.Steps);
@@ -136,8 +136,8 @@ public sealed class TaskAndSceneTests : IDisposable
     [Fact]
     public void AsyncLoadReportsProgressOverFramesAndCompletes()
     {
-        SceneManager.Register("Start", 0, _ => new GameObject("start"));
-        SceneManager.Register("Next", 1, _ => new GameObject("next"));
+        SceneManager.Register("Start", 0, scene => _ = new GameObject("start"));
+        SceneManager.Register("Next", 1, scene => _ = new GameObject("next"));
         SceneManager.LoadScene("Start");
         var op = SceneManager.LoadSceneAsync("Next");
         var seen = new List<float>();

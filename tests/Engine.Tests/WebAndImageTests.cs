@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -45,7 +46,7 @@ internal sealed class TinyHttpServer : IDisposable
             var stream = client.GetStream();
             var head = new StringBuilder();
             var one = new byte[1];
-            while (!head.ToString().EndsWith("\r\n\r\n") && head.Length < 65536)
+            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && head.Length < 65536)
             {
                 if (await stream.ReadAsync(one, _stop.Token) == 0) return;
                 head.Append((char)one[0]);
@@ -53,7 +54,7 @@ internal sealed class TinyHttpServer : IDisposable
             var lines = head.ToString().Split("\r\n");
             var path = lines[0].Split(' ')[1];
             var length = lines.Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-                .Select(l => long.Parse(l.Split(':')[1].Trim())).FirstOrDefault();
+                .Select(l => long.Parse(l.Split(':')[1].Trim(), CultureInfo.InvariantCulture)).FirstOrDefault();
             var body = new MemoryStream();
             var buf = new byte[65536];
             while (body.Length < length)
@@ -175,7 +176,7 @@ public sealed class WebAndImageTests : IDisposable
         Assert.True(_host.RunUntil(() => op.isDone, 30));
         Assert.Equal(WebRequest.Result.Success, r.result);
         var parts = r.downloadHandler.text.Split(':');
-        Assert.True(long.Parse(parts[0]) > 3_000_000);
+        Assert.True(long.Parse(parts[0], CultureInfo.InvariantCulture) > 3_000_000);
         Assert.Equal("True", parts[1]);
         Assert.Equal(1f, r.uploadProgress);
     }

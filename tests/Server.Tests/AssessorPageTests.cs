@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -34,7 +35,7 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
         var photos = new[] { TestClient.Jpeg(20), TestClient.Jpeg(90), TestClient.Jpeg(160) };
         foreach (var p in photos) await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, p);
         await Client.UploadEncrypted("uploadPatientDocument", device, key, keyId, formId, TestClient.Document("Lelet", TestClient.Jpeg(230)), last: true);
-        return (long.Parse(formId), photos);
+        return (long.Parse(formId, CultureInfo.InvariantCulture), photos);
     }
 
     [GeneratedRegex("name=\"csrf\" value=\"([^\"]+)\"")]
@@ -45,7 +46,7 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
     {
         var device = TestClient.NewDevice();
         var email = $"outbox-{Guid.NewGuid():N}@example.org";
-        var (_, sent) = await Client.PostSignedHeader("registerUserEmail", Client.Signed(new Dictionary<string, object?>
+        var (_, sent) = await Client.PostSignedHeader("registerUserEmail", Client.SignedToken(new Dictionary<string, object?>
         {
             ["deviceID"] = device, ["email"] = email, ["project"] = "teledermatology", ["locale"] = "en",
         }));
@@ -143,9 +144,9 @@ public sealed partial class AssessorPageTests(ServerFixture fixture)
         using (var forged = await browser.PostAsync($"assessor/case/{id}/request", new FormUrlEncodedContent([new("type", "question"), new("text", "Forged?")])))
             Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
         using (var message = new HttpRequestMessage(HttpMethod.Post, $"assessor/case/{id}/request")
-               {
-                   Content = new FormUrlEncodedContent([new("csrf", csrf), new("type", "question"), new("text", "Cross-site?")]),
-               })
+        {
+            Content = new FormUrlEncodedContent([new("csrf", csrf), new("type", "question"), new("text", "Cross-site?")]),
+        })
         {
             message.Headers.Add("Origin", "http://evil.example");
             using var crossSite = await browser.SendAsync(message);

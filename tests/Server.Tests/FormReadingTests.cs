@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -75,7 +76,7 @@ public sealed class FormReadingTests(ServerFixture fixture)
         (picture[0], picture[1], picture[^2], picture[^1]) = ((byte)0xFF, (byte)0xD8, (byte)0xFF, (byte)0xD9);
         var cipher = started.Key.Encrypt(picture);
         var content = new PausingMultipart(
-            [("deviceID", started.Device), ("key_id", started.KeyId.ToString()), ("iv", started.Key.IVText), ("form_id", started.FormId), ("last_photo", "1")],
+            [("deviceID", started.Device), ("key_id", started.KeyId.ToString(CultureInfo.InvariantCulture)), ("iv", started.Key.IVText), ("form_id", started.FormId), ("last_photo", "1")],
             cipher, fileFirst);
         content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + PausingMultipart.BOUNDARY);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
@@ -20,7 +21,7 @@ internal sealed class ServerProcess : IDisposable
         foreach (var a in new[]
                  {
                      Path.Combine(AppContext.BaseDirectory, "ReferenceServer.dll"), "--urls", "http://127.0.0.1:0", "--data-folder", folder,
-                     "--pgp-key-bits", keyBits.ToString(), "--quiet", "--sign-in-failures", "100000", "--sign-in-address-failures", "100000",
+                     "--pgp-key-bits", keyBits.ToString(CultureInfo.InvariantCulture), "--quiet", "--sign-in-failures", "100000", "--sign-in-address-failures", "100000",
                  })
             start.ArgumentList.Add(a);
         start.Environment["ASPNETCORE_TEMP"] = frameworkTemp;
@@ -139,7 +140,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
                     var cipher = started.Key.Encrypt(picture);
                     try
                     {
-                        var (_, body) = await client.PostFile("uploadImageEnc", [new("deviceID", started.Device), new("key_id", started.KeyId.ToString()),
+                        var (_, body) = await client.PostFile("uploadImageEnc", [new("deviceID", started.Device), new("key_id", started.KeyId.ToString(CultureInfo.InvariantCulture)),
                             new("iv", started.Key.IVText), new("form_id", started.FormId)], cipher, "abcdefghijklmnop.txt");
                         if ((string?)body?["response"] == "SAVED") lock (saved) saved.Add(Convert.ToHexStringLower(SHA256.HashData(cipher)));
                         Interlocked.Increment(ref uploads);

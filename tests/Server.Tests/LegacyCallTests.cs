@@ -28,11 +28,11 @@ public sealed class LegacyCallTests(ServerFixture fixture)
         Assert.Equal("INVALID_SIGNATURE", (string?)forged!["error"]);
         Assert.False(fixture.Server.UserExists(email));
 
-        var (_, ok) = await Client.PostForm("registerUser", [new("data", Client.Signed(Registration(device, email)))]);
+        var (_, ok) = await Client.PostForm("registerUser", [new("data", Client.SignedToken(Registration(device, email)))]);
         Assert.Equal("SUCCESS", (string?)ok!["response"]);
         Assert.Equal(email, fixture.Server.GetDeviceUser(device));
 
-        var (_, again) = await Client.PostForm("registerUser", [new("data", Client.Signed(Registration(TestClient.NewDevice(), email)))]);
+        var (_, again) = await Client.PostForm("registerUser", [new("data", Client.SignedToken(Registration(TestClient.NewDevice(), email)))]);
         Assert.Equal("EMAIL_ALREADY_REGISTERED", (string?)again!["response"]);
     }
 
@@ -41,7 +41,7 @@ public sealed class LegacyCallTests(ServerFixture fixture)
     {
         var device = TestClient.NewDevice();
         var email = $"steps-{Guid.NewGuid():N}@example.org";
-        var (_, step1) = await Client.PostSignedHeader("registerUserEmail", Client.Signed(new Dictionary<string, object?>
+        var (_, step1) = await Client.PostSignedHeader("registerUserEmail", Client.SignedToken(new Dictionary<string, object?>
         {
             ["deviceID"] = device, ["device_id"] = device, ["email"] = email, ["project"] = "teledermatology", ["locale"] = "en",
         }));
@@ -49,9 +49,9 @@ public sealed class LegacyCallTests(ServerFixture fixture)
         var code = fixture.Server.GetLatestMailedCode(email)!;
         Assert.True(code.Length >= 10);
 
-        var (_, wrong) = await Client.PostSignedHeader("registerUserConfirmEmail", Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device, ["email"] = email, ["code"] = "WRONGCODE00" }));
+        var (_, wrong) = await Client.PostSignedHeader("registerUserConfirmEmail", Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = device, ["email"] = email, ["code"] = "WRONGCODE00" }));
         Assert.Equal("CODE_MISMATCH", (string?)wrong!["error"]);
-        var (_, step2) = await Client.PostSignedHeader("registerUserConfirmEmail", Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device, ["email"] = email, ["code"] = code }));
+        var (_, step2) = await Client.PostSignedHeader("registerUserConfirmEmail", Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = device, ["email"] = email, ["code"] = code }));
         Assert.Equal("SUCCESS", (string?)step2!["status"]);
         Assert.Equal("", (string?)step2["data"]!["name"]);
 
@@ -61,9 +61,9 @@ public sealed class LegacyCallTests(ServerFixture fixture)
         };
         var (forgedStatus, _) = await Client.PostSignedHeader("registerUserSetDetails", TestClient.Token(details, TestClient.ForgedKey));
         Assert.Equal(HttpStatusCode.Forbidden, forgedStatus);
-        var (_, step3) = await Client.PostSignedHeader("registerUserSetDetails", Client.Signed(details));
+        var (_, step3) = await Client.PostSignedHeader("registerUserSetDetails", Client.SignedToken(details));
         Assert.Equal("SUCCESS", (string?)step3!["status"]);
-        var (_, reuse) = await Client.PostSignedHeader("registerUserSetDetails", Client.Signed(details));
+        var (_, reuse) = await Client.PostSignedHeader("registerUserSetDetails", Client.SignedToken(details));
         Assert.Equal("NO_UNEXPIRED_CODE", (string?)reuse!["error"]);
 
         await Client.LoginNewDevice(email, "new-password");
@@ -74,7 +74,7 @@ public sealed class LegacyCallTests(ServerFixture fixture)
     {
         var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY);
         var right = Sha1Hex(fixture.Server.DevicePropertyText);
-        var (_, ok) = await Client.PostSignedHeader("getOneTimePassword", Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device, ["device_property_hash"] = right }));
+        var (_, ok) = await Client.PostSignedHeader("getOneTimePassword", Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = device, ["device_property_hash"] = right }));
         Assert.Equal(200, (int)ok!["code"]!);
         var otp = (string?)ok["one_time_password"];
         Assert.False(string.IsNullOrEmpty(otp));
@@ -83,10 +83,10 @@ public sealed class LegacyCallTests(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.OK, (await Client.Http.GetAsync($"web/setdeviceid/{otp}/{Uri.EscapeDataString(target)}")).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await Client.Http.GetAsync($"web/setdeviceid/{otp}/{Uri.EscapeDataString(target)}")).StatusCode);
 
-        var (_, badHash) = await Client.PostSignedHeader("getOneTimePassword", Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device, ["device_property_hash"] = Sha1Hex("wrong!!") }));
+        var (_, badHash) = await Client.PostSignedHeader("getOneTimePassword", Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = device, ["device_property_hash"] = Sha1Hex("wrong!!") }));
         Assert.NotEqual(200, (int)badHash!["code"]!);
         Assert.Null((string?)badHash["one_time_password"]);
-        var (_, unknown) = await Client.PostSignedHeader("getOneTimePassword", Client.Signed(new Dictionary<string, object?> { ["deviceID"] = "nobody", ["device_property_hash"] = right }));
+        var (_, unknown) = await Client.PostSignedHeader("getOneTimePassword", Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = "nobody", ["device_property_hash"] = right }));
         Assert.Equal("DEVICE_ID_NOT_FOUND", (string?)unknown!["error"]);
         var (status, _) = await Client.PostSignedHeader("getOneTimePassword", TestClient.Token(new Dictionary<string, object?> { ["deviceID"] = device, ["device_property_hash"] = right }, TestClient.ForgedKey));
         Assert.Equal(HttpStatusCode.Forbidden, status);

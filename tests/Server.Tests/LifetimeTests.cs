@@ -1,3 +1,4 @@
+using System.Globalization;
 using ReferenceServer;
 using ReferenceServer.Data;
 
@@ -90,7 +91,7 @@ public sealed class LifetimeTests
                 await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(3), last: true);
             }
             // What a kill leaves: a part still arriving, and a file renamed into its case before its row was written.
-            var caseFolder = Path.Combine(folder, "files", caseId.ToString());
+            var caseFolder = Path.Combine(folder, "files", caseId.ToString(CultureInfo.InvariantCulture));
             var kept = Assert.Single(Directory.GetFiles(caseFolder));
             await File.WriteAllBytesAsync(Path.Combine(folder, "files", "incoming", "cut-short.tmp"), new byte[1000]);
             await File.WriteAllBytesAsync(Path.Combine(caseFolder, "no-row.bin"), new byte[1000]);

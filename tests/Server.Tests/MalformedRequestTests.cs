@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -59,7 +60,7 @@ public sealed class MalformedRequestTests(ServerFixture fixture)
         {
             ["deviceID"] = TestClient.NewDevice(), ["email"] = $"shape-{Guid.NewGuid():N}@example.org", ["password"] = "password-1", ["code"] = "ABC",
         };
-        var token = Client.Signed(payload);
+        var token = Client.SignedToken(payload);
         // The member is replaced inside the signed payload, so the token stays validly signed.
         var parts = token.Split('.');
         var body = JsonNode.Parse(TestClient.FromUrlSafe(parts[1]))!.AsObject();
@@ -87,7 +88,7 @@ public sealed class MalformedRequestTests(ServerFixture fixture)
         // Written by hand: a JSON writer would never produce a lone surrogate escape.
         var json = "{\"mode\":\"DEV\",\"patient_name\":" + patientName + "}";
         var payload = Convert.ToBase64String(key.Encrypt(Encoding.UTF8.GetBytes(json)));
-        var (status, body) = await Client.PostForm("uploadFormV3", [new("deviceID", device), new("payload", payload), new("key_id", keyId.ToString()), new("iv", key.IVText)]);
+        var (status, body) = await Client.PostForm("uploadFormV3", [new("deviceID", device), new("payload", payload), new("key_id", keyId.ToString(CultureInfo.InvariantCulture)), new("iv", key.IVText)]);
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal("INVALID_FORM", (string?)body!["error"]);
         Assert.Contains("surrogate", (string?)body["message"]);

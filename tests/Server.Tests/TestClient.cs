@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IdentityModel.Tokens.Jwt;
 using System.Net;
 using System.Security.Cryptography;
@@ -126,7 +127,7 @@ public sealed class TestClient : IDisposable
         return new JwtSecurityTokenHandler().WriteToken(new JwtSecurityToken(new JwtHeader(credentials), jwtPayload));
     }
 
-    public string Signed(IDictionary<string, object?> payload) => Token(payload, Server.JwtSigningKey);
+    public string SignedToken(IDictionary<string, object?> payload) => Token(payload, Server.JwtSigningKey);
 
     /// <summary>"header.payload" with its HS256 signature appended.</summary>
     public static string Sign(string headerAndPayload, string key) =>
@@ -204,13 +205,13 @@ public sealed class TestClient : IDisposable
     public async Task<JsonObject> UploadForm(string device, ExamKey key, long keyId, JsonObject form)
     {
         var payload = Convert.ToBase64String(key.Encrypt(Encoding.UTF8.GetBytes(form.ToJsonString()))) + "\n";
-        var (_, body) = await PostForm("uploadFormV3", [new("deviceID", device), new("payload", payload), new("key_id", keyId.ToString()), new("iv", key.IVText)]);
+        var (_, body) = await PostForm("uploadFormV3", [new("deviceID", device), new("payload", payload), new("key_id", keyId.ToString(CultureInfo.InvariantCulture)), new("iv", key.IVText)]);
         return body!;
     }
 
     public sealed record NewCase(string Device, ExamKey Key, long KeyId, string FormId)
     {
-        public long Id => long.Parse(FormId);
+        public long Id => long.Parse(FormId, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Signs a new device in, registers a new examination key and uploads the form.</summary>
@@ -224,7 +225,7 @@ public sealed class TestClient : IDisposable
     }
 
     public Task<(HttpStatusCode status, JsonObject? body)> UploadEncrypted(string path, string device, ExamKey key, long keyId, string formId, byte[] plain, bool last = false, bool reference = false) =>
-        PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString()), new("iv", key.IVText), new("form_id", formId),
+        PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString(CultureInfo.InvariantCulture)), new("iv", key.IVText), new("form_id", formId),
             new("last_photo", last ? "1" : "0"), new("reference_photo", reference ? "1" : "0")], key.Encrypt(plain), "abcdefghijklmnop.txt");
 
     /// <summary>A small skin-coloured picture with a darker spot whose place depends on the seed.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -28,7 +29,7 @@ public sealed class UploadTests(ServerFixture fixture)
         var form = await Client.UploadForm(device, key, keyId, Form("Upload Patient"));
         Assert.Equal("SUCCESS", (string?)form["status"]);
         var formId = (string)form["form_id"]!;
-        Assert.True(long.Parse(formId) > 0);
+        Assert.True(long.Parse(formId, CultureInfo.InvariantCulture) > 0);
         // The answer of a form upload can be lost; sending it again must not make a second case.
         Assert.Equal(formId, (string?)(await Client.UploadForm(device, key, keyId, Form("Upload Patient")))["form_id"]);
 
@@ -44,7 +45,7 @@ public sealed class UploadTests(ServerFixture fixture)
         var (_, doc) = await Client.UploadEncrypted("uploadPatientDocument", device, key, keyId, formId, document, last: true);
         Assert.Equal("SAVED", (string?)doc!["response"]);
 
-        var id = long.Parse(formId);
+        var id = long.Parse(formId, CultureInfo.InvariantCulture);
         var stored = fixture.Server.GetCases().Single(k => k.Id == id);
         Assert.Equal(DemoData.TELEDERMATOLOGY_PLUS, stored.UserEmail);
         Assert.Equal(101, stored.PlaceId);
@@ -88,7 +89,7 @@ public sealed class UploadTests(ServerFixture fixture)
             Client.UploadEncrypted("uploadPatientDocument", device, documentKey, documentKeyId, "0", TestClient.Document("Lelet", TestClient.Jpeg((byte)i)))));
         Assert.Equal(8, Assert.Single(fixture.Server.GetCases(), k => k.KeyId == documentKeyId).DocumentCount);
 
-        var token = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        var token = Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = device });
         var patients = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
             Client.PostForm("newPatient", [new("deviceID", token), new("name", "Twice Sent"), new("patient_UID", "uid-twice-" + device)])));
         Assert.Single(patients.Select(p => (long?)p.body!["last_id"]).Distinct());
@@ -105,7 +106,7 @@ public sealed class UploadTests(ServerFixture fixture)
         var keyId = (long)body!["last_id"]!;
         var formId = (string)(await Client.UploadForm(device, key, keyId, new JsonObject { ["mode"] = "DEV", ["project"] = "wound" }))["form_id"]!;
         await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, TestClient.Jpeg(3), last: true);
-        Assert.Equal(TestClient.Jpeg(3), Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId))));
+        Assert.Equal(TestClient.Jpeg(3), Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId, CultureInfo.InvariantCulture))));
     }
 
     [Theory]
@@ -119,7 +120,7 @@ public sealed class UploadTests(ServerFixture fixture)
         (picture[0], picture[1], picture[^2], picture[^1]) = ((byte)0xFF, (byte)0xD8, (byte)0xFF, (byte)0xD9);
         var (_, saved) = await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, picture, last: true);
         Assert.Equal("SAVED", (string?)saved!["response"]);
-        Assert.Equal(picture, Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId))));
+        Assert.Equal(picture, Assert.Single(fixture.Server.GetCaseImages(long.Parse(formId, CultureInfo.InvariantCulture))));
         picture[^1] = 0;
         var (_, cut) = await Client.UploadEncrypted("uploadImageEnc", device, key, keyId, formId, picture, last: true);
         Assert.Equal("NOT_A_JPEG", (string?)cut!["response"]);
@@ -139,10 +140,10 @@ public sealed class UploadTests(ServerFixture fixture)
         var (device, key, keyId, formId) = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Bad Files"));
         var (_, wrongKind) = await Client.UploadEncrypted(path, device, key, keyId, formId, Encoding.UTF8.GetBytes("plain text, not the expected content"));
         Assert.Equal(error, (string?)wrongKind!["response"]);
-        var (_, notDecrypting) = await Client.PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString()), new("iv", key.IVText), new("form_id", formId)],
+        var (_, notDecrypting) = await Client.PostFile(path, [new("deviceID", device), new("key_id", keyId.ToString(CultureInfo.InvariantCulture)), new("iv", key.IVText), new("form_id", formId)],
             new TestClient.ExamKey().Encrypt(TestClient.Jpeg(1)), "x.txt");
         Assert.NotEqual("SAVED", (string?)notDecrypting!["response"]);
-        Assert.Equal(0, fixture.Server.GetCases().Single(k => k.Id == long.Parse(formId)).ImageCount);
+        Assert.Equal(0, fixture.Server.GetCases().Single(k => k.Id == long.Parse(formId, CultureInfo.InvariantCulture)).ImageCount);
     }
 
     [Fact]
@@ -166,7 +167,7 @@ public sealed class UploadTests(ServerFixture fixture)
     public async Task Document_only_session_with_form_id_0_gathers_its_files_in_one_case()
     {
         var device = await Client.LoginNewDevice(DemoData.TELEDERMATOLOGY);
-        var token = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        var token = Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = device });
         await Client.PostForm("newPatient", [new("deviceID", token), new("name", "Document Patient"), new("patient_UID", "uid123")]);
         var key = new TestClient.ExamKey();
         var keyId = await Client.UploadKey(device, key);
@@ -177,14 +178,14 @@ public sealed class UploadTests(ServerFixture fixture)
         Assert.Equal(["Lelet", "Recept"], fixture.Server.GetCaseDocuments(k.Id).Select(d => (string?)d["type"]));
         Assert.Equal("Document Patient", k.PatientName);
         var (_, user) = await Client.V2("/user/get", device);
-        Assert.DoesNotContain(user["data"]!["pending_examinations"]!.AsArray(), p => (string?)p!["form_id"] == k.Id.ToString());
+        Assert.DoesNotContain(user["data"]!["pending_examinations"]!.AsArray(), p => (string?)p!["form_id"] == k.Id.ToString(CultureInfo.InvariantCulture));
     }
 
     [Fact]
     public async Task Assessor_requests_reach_the_user_and_answers_and_photos_close_them()
     {
         var (device, _, _, formId) = await Client.StartCase(DemoData.TELEDERMATOLOGY_PLUS, Form("Request Patient"));
-        var id = long.Parse(formId);
+        var id = long.Parse(formId, CultureInfo.InvariantCulture);
         var question = fixture.Server.AddRequest(id, "question", "Since when does it itch?");
         fixture.Server.AddRequest(id, "photo", "A close-up, please.");
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 using ReferenceServer.Data;
@@ -146,12 +147,12 @@ public sealed class V2CallTests(ServerFixture fixture)
     {
         var email = $"dereg-{Guid.NewGuid():N}@example.org";
         var device = TestClient.NewDevice();
-        var (_, reg) = await Client.PostForm("registerUser", [new("data", Client.Signed(new Dictionary<string, object?>
+        var (_, reg) = await Client.PostForm("registerUser", [new("data", Client.SignedToken(new Dictionary<string, object?>
         {
             ["deviceID"] = device, ["name"] = "Dereg Tester", ["email"] = email, ["password"] = "password-1", ["phone_number"] = "+36123456789",
         }))]);
         Assert.Equal("SUCCESS", (string?)reg!["response"]);
-        var patientToken = Client.Signed(new Dictionary<string, object?> { ["deviceID"] = device });
+        var patientToken = Client.SignedToken(new Dictionary<string, object?> { ["deviceID"] = device });
         await Client.PostForm("newPatient", [new("deviceID", patientToken), new("name", "Dereg Patient"), new("patient_UID", "dereg0000001")]);
         Assert.Contains(fixture.Server.GetPatients(), p => p.uid == "dereg0000001");
 
@@ -177,7 +178,7 @@ public sealed class V2CallTests(ServerFixture fixture)
         var device = await Client.LoginNewDevice(email, "password-1");
         await Client.V2("/user/deregister_send_confirmation_code", device, new JsonObject { ["locale"] = "en" });
         var code = fixture.Server.GetLatestMailedCode(email)!;
-        var wrong = Enumerable.Range(0, 20).Select(i => ((int.Parse(code) + 1 + i) % 1_000_000).ToString("D6"));
+        var wrong = Enumerable.Range(0, 20).Select(i => ((int.Parse(code, CultureInfo.InvariantCulture) + 1 + i) % 1_000_000).ToString("D6", CultureInfo.InvariantCulture));
         var answers = await Task.WhenAll(wrong.Select(g => Client.V2("/user/deregister", device, new JsonObject { ["code"] = g })));
         Assert.Equal(Store.MAX_CODE_ATTEMPTS, answers.Count(a => (string?)a.answer["error"] == "CODE_MISMATCH"));
         Assert.Equal("NO_UNEXPIRED_CODE_FOR_USER", (string?)(await Client.V2("/user/deregister", device, new JsonObject { ["code"] = code })).answer["error"]);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API;
 using App.API.RequestObjects;
 using App.API.ResponseObjects;
@@ -26,16 +27,19 @@ public class RecordJsonBenchmarks
             examination = new Examination { examination_id = i, examination_name = "Bőrgyógyászat", available_quantity = 2 },
         }).ToArray();
         _hciList = RecordJson.Serialize(new AvailableHCIsResponse { status = "SUCCESS", data = places });
-        _user = RecordJson.Serialize(new Response<GetUserResponseData> { status = "SUCCESS", data = new GetUserResponseData
+        _user = RecordJson.Serialize(new Response<GetUserResponseData>
         {
-            project = "teledermatology", large_questionnaire = "1",
-            examinations_available = places.Take(5).Select(p => p.examination!).ToArray(),
-            pending_examinations = Enumerable.Range(1, 20).Select(i => new ExaminationProcess
+            status = "SUCCESS", data = new GetUserResponseData
             {
-                form_id = i.ToString(), status = "open", waiting_for_additional_photos = "0",
-                additional_requests = [new AdditionalRequest { id = i, type = AdditionalRequestType.question, text = "?" }],
-            }).ToArray(),
-        } });
+                project = "teledermatology", large_questionnaire = "1",
+                examinations_available = places.Take(5).Select(p => p.examination!).ToArray(),
+                pending_examinations = Enumerable.Range(1, 20).Select(i => new ExaminationProcess
+                {
+                    form_id = i.ToString(CultureInfo.InvariantCulture), status = "open", waiting_for_additional_photos = "0",
+                    additional_requests = [new AdditionalRequest { id = i, type = AdditionalRequestType.question, text = "?" }],
+                }).ToArray(),
+            }
+        });
     }
 
     [Benchmark]

@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using ReferenceServer.Crypto;
-using ReferenceServer.Data;
-using ReferenceServer.Hosting;
 using App.API;
 using App.API.RequestObjects;
 using App.API.ResponseObjects;
+using ReferenceServer.Crypto;
+using ReferenceServer.Data;
+using ReferenceServer.Hosting;
 
 namespace ReferenceServer.Api;
 
@@ -289,10 +289,10 @@ public static class LegacyApi
 
     private static long FindOrCreateCase(ServerContext ctx, string device, UserRow user, long keyId, string iv, JsonObject values)
     {
-        var target = Answers.Long(values, "sent_to_place_id");
+        var target = Answers.Number(values, "sent_to_place_id");
         var offer = ctx.Store.GetOffer(target);
         var placeId = offer?.PlaceId ?? (ctx.Store.FirstOfferOfPlace(target) is { } p ? p.PlaceId : 0);
-        var examinationId = Answers.Long(values, "places_examinations_id");
+        var examinationId = Answers.Number(values, "places_examinations_id");
         offer ??= placeId > 0 ? ctx.Store.ListOffers().FirstOrDefault(o => o.PlaceId == placeId && o.ExaminationId == examinationId) : null;
         var scheduled = offer is { SchedulingEnabled: not 0 }
             ? DateTime.UtcNow.AddDays(3).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
@@ -352,7 +352,7 @@ public static class LegacyApi
             target = ctx.Store.GetCase(id)!;
         }
         if (document is not null && target.DocumentsOnly && target.PatientName.Length == 0 &&
-            ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Long(document, "patient_id", -1)) is { } patient)
+            ctx.Store.FindPatient(device, Answers.Str(document, "patient_UID") ?? "", Answers.Number(document, "patient_id", -1)) is { } patient)
             ctx.Store.SetCasePatient(target.Id, patient.Name, patient.UID);
 
         var stored = ctx.KeepFile(target.Id, file.Path);
@@ -435,7 +435,7 @@ public static class LegacyApi
         // This older token is signed with the device identifier itself.
         var payload = Tokens.Verify(form["data"], device);
         if (payload is null) return Refuse(403, "INVALID_SIGNATURE", "the image token is not signed by this device");
-        var k = ctx.Store.GetCase(Answers.Long(payload, "formid"));
+        var k = ctx.Store.GetCase(Answers.Number(payload, "formid"));
         if (k is null || k.UserId != user.Id) return Answer(Fail("CASE_NOT_FOUND", "no such case of this account", 404));
         byte[] image;
         try { image = Convert.FromBase64String(Answers.Str(payload, "data") ?? ""); }

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using ReferenceServer.Crypto;
-using ReferenceServer.Data;
-using ReferenceServer.Hosting;
 using App.API;
 using App.API.RequestObjects;
 using App.API.ResponseObjects;
+using ReferenceServer.Crypto;
+using ReferenceServer.Data;
+using ReferenceServer.Hosting;
 
 namespace ReferenceServer.Api;
 
@@ -191,7 +191,7 @@ public static class V2Api
         return Records.Status(new GetCountryResponse { data = Records.Country(ctx, country) });
     }
 
-    private static Response GetAvailableCountries(ServerContext ctx, GetAvailableCountriesRequest req) =>
+    private static AvailableCountriesResponse GetAvailableCountries(ServerContext ctx, GetAvailableCountriesRequest req) =>
         Records.Status(new AvailableCountriesResponse
         {
             data = ctx.Store.ListCountries(IsTrue(req.include_disabled)).ToDictionary(c => c.Id, c => Records.CountryListEntry(ctx, c)),

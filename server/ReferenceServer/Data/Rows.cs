@@ -4,129 +4,129 @@ namespace ReferenceServer.Data;
 
 public sealed class UserRow
 {
-    public long Id;
-    public string Email = "";
-    public string Name = "";
-    public string PhoneNumber = "";
-    public string Project = "";
-    public string Role = "doctor";
-    public int CanInfer;
-    public int CanUseDevMode;
-    public string LargeQuestionnaire = "FALSE";
-    public string OwnUsePermitted = "FALSE";
-    public string CountryId = "hu";
-    public string PdfPassword = "";
-    public int SuppressRegionEnforcement;
-    public string ExaminationTypes = "";
-    public bool HasEverPaid;
+    public long Id { get; set; }
+    public string Email { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string PhoneNumber { get; set; } = "";
+    public string Project { get; set; } = "";
+    public string Role { get; set; } = "doctor";
+    public int CanInfer { get; set; }
+    public int CanUseDevMode { get; set; }
+    public string LargeQuestionnaire { get; set; } = "FALSE";
+    public string OwnUsePermitted { get; set; } = "FALSE";
+    public string CountryId { get; set; } = "hu";
+    public string PdfPassword { get; set; } = "";
+    public int SuppressRegionEnforcement { get; set; }
+    public string ExaminationTypes { get; set; } = "";
+    public bool HasEverPaid { get; set; }
 }
 
 public sealed class PlaceOfferRow
 {
-    public long OfferId;
-    public long PlaceId;
-    public string Name = "";
-    public string PlaceName = "";
-    public string DisplayName = "";
-    public string Address = "";
-    public string Project = "";
-    public string Status = "open";
-    public string Type = "public";
-    public string CountryId = "";
-    public int QueueSize;
-    public int TerritoriallyObliged;
-    public int PlaceTest;
-    public int SchedulingEnabled;
-    public int? NextDateTooFarInFuture;
-    public string PrivacyNoticeUrl = "";
-    public string PrivacyNoticeButtonName = "";
-    public string ZipCodesAccepted = "*";
-    public int? AgeMin;
-    public int? AgeMax;
-    public string Description = "";
-    public bool IsPrivate;
-    public long ExaminationId;
-    public string ExaminationType = "";
-    public string ExaminationName = "";
-    public string ExaminationDescription = "";
-    public int AvailableQuantity;
+    public long OfferId { get; set; }
+    public long PlaceId { get; set; }
+    public string Name { get; set; } = "";
+    public string PlaceName { get; set; } = "";
+    public string DisplayName { get; set; } = "";
+    public string Address { get; set; } = "";
+    public string Project { get; set; } = "";
+    public string Status { get; set; } = "open";
+    public string Type { get; set; } = "public";
+    public string CountryId { get; set; } = "";
+    public int QueueSize { get; set; }
+    public int TerritoriallyObliged { get; set; }
+    public int PlaceTest { get; set; }
+    public int SchedulingEnabled { get; set; }
+    public int? NextDateTooFarInFuture { get; set; }
+    public string PrivacyNoticeUrl { get; set; } = "";
+    public string PrivacyNoticeButtonName { get; set; } = "";
+    public string ZipCodesAccepted { get; set; } = "*";
+    public int? AgeMin { get; set; }
+    public int? AgeMax { get; set; }
+    public string Description { get; set; } = "";
+    public bool IsPrivate { get; set; }
+    public long ExaminationId { get; set; }
+    public string ExaminationType { get; set; } = "";
+    public string ExaminationName { get; set; } = "";
+    public string ExaminationDescription { get; set; } = "";
+    public int AvailableQuantity { get; set; }
 }
 
 public sealed class CountryRow
 {
-    public string Id = "";
-    public string Host = "";
-    public int Enabled;
-    public string TagManagerCode = "";
-    public string FlagUrl = "";
-    public string MethodsJson = "[]";
+    public string Id { get; set; } = "";
+    public string Host { get; set; } = "";
+    public int Enabled { get; set; }
+    public string TagManagerCode { get; set; } = "";
+    public string FlagUrl { get; set; } = "";
+    public string MethodsJson { get; set; } = "[]";
 }
 
 public sealed class PatientRow
 {
-    public long Id;
-    public string Name = "";
-    public string MothersMaidenName = "";
-    public string UID = "";
-    public string TajNumber = "";
-    public string Gender = "";
-    public int ZipCode;
-    public string City = "";
-    public string StreetAddress = "";
-    public string BirthDate = "";
-    public string LastPhotographedUtc = "";
+    public long Id { get; set; }
+    public string Name { get; set; } = "";
+    public string MothersMaidenName { get; set; } = "";
+    public string UID { get; set; } = "";
+    public string TajNumber { get; set; } = "";
+    public string Gender { get; set; } = "";
+    public int ZipCode { get; set; }
+    public string City { get; set; } = "";
+    public string StreetAddress { get; set; } = "";
+    public string BirthDate { get; set; } = "";
+    public string LastPhotographedUtc { get; set; } = "";
 }
 
 public sealed class CaseRow
 {
-    public long Id;
-    public long? UserId;
-    public string DeviceId = "";
-    public long KeyId;
-    public string IV = "";
-    public string? FormJson;
-    public long PlaceId;
-    public long PlacesExaminationsId;
-    public string ExaminationType = "";
-    public string PatientName = "";
-    public string PatientUID = "";
-    public string Status = "uploaded";
-    public string InsertedUtc = "";
-    public string CompletedUtc = "";
-    public string DiagnosisScheduledFor = "";
-    public string? InferenceJson;
-    public bool DocumentsOnly;
+    public long Id { get; set; }
+    public long? UserId { get; set; }
+    public string DeviceId { get; set; } = "";
+    public long KeyId { get; set; }
+    public string IV { get; set; } = "";
+    public string? FormJson { get; set; }
+    public long PlaceId { get; set; }
+    public long PlacesExaminationsId { get; set; }
+    public string ExaminationType { get; set; } = "";
+    public string PatientName { get; set; } = "";
+    public string PatientUID { get; set; } = "";
+    public string Status { get; set; } = "uploaded";
+    public string InsertedUtc { get; set; } = "";
+    public string CompletedUtc { get; set; } = "";
+    public string DiagnosisScheduledFor { get; set; } = "";
+    public string? InferenceJson { get; set; }
+    public bool DocumentsOnly { get; set; }
 }
 
 public sealed class CaseFileRow
 {
-    public long Id;
-    public long CaseId;
-    public string Kind = "image";
-    public long KeyId;
-    public string IV = "";
-    public string FileName = "";
-    public string StoredName = "";
-    public bool ReferencePhoto;
-    public bool LastPhoto;
-    public string ReceivedUtc = "";
+    public long Id { get; set; }
+    public long CaseId { get; set; }
+    public string Kind { get; set; } = "image";
+    public long KeyId { get; set; }
+    public string IV { get; set; } = "";
+    public string FileName { get; set; } = "";
+    public string StoredName { get; set; } = "";
+    public bool ReferencePhoto { get; set; }
+    public bool LastPhoto { get; set; }
+    public string ReceivedUtc { get; set; } = "";
 }
 
 public sealed class RequestRow
 {
-    public long Id;
-    public long CaseId;
-    public string Type = "question";
-    public string Text = "";
-    public string? AnswerText;
-    public string? AnsweredUtc;
+    public long Id { get; set; }
+    public long CaseId { get; set; }
+    public string Type { get; set; } = "question";
+    public string Text { get; set; } = "";
+    public string? AnswerText { get; set; }
+    public string? AnsweredUtc { get; set; }
 }
 
 public sealed class MailRow
 {
-    public long Id;
-    public string To = "";
-    public string Subject = "";
-    public string Body = "";
-    public string SentUtc = "";
+    public long Id { get; set; }
+    public string To { get; set; } = "";
+    public string Subject { get; set; } = "";
+    public string Body { get; set; } = "";
+    public string SentUtc { get; set; } = "";
 }

@@ -84,12 +84,12 @@ public sealed class FaultInjector
             case "garbage":
                 http.Response.StatusCode = 200;
                 http.Response.Headers[Envelope.DATA_HEADER] = Envelope.UrlFriendlyEncode(Convert.ToBase64String(RandomNumberGenerator.GetBytes(45)));
-                await http.Response.Body.WriteAsync(RandomNumberGenerator.GetBytes(64));
+                await http.Response.Body.WriteAsync(RandomNumberGenerator.GetBytes(64), CancellationToken.None);
                 return;
             case "bare":
                 http.Response.StatusCode = 200;
                 http.Response.ContentType = "application/json";
-                await http.Response.WriteAsync("{\"status\":\"SUCCESS\",\"response\":\"SUCCESS\"}");
+                await http.Response.WriteAsync("{\"status\":\"SUCCESS\",\"response\":\"SUCCESS\"}", CancellationToken.None);
                 return;
             case "slow":
                 // A slow link: the upload keeps moving, but takes longer than any whole-request limit.

@@ -159,7 +159,7 @@ public static class Answers
         return v.ToJsonString();
     }
 
-    public static long Long(JsonObject? o, string name, long fallback = 0) =>
+    public static long Number(JsonObject? o, string name, long fallback = 0) =>
         long.TryParse(Str(o, name), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
     public static List<string> StrList(JsonObject? o, string name) =>

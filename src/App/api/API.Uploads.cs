@@ -96,7 +96,7 @@ public partial class API
         }
         AppLog.API("UploadFormV3 ", www.downloadHandler.text);
         var answer = ReadAnswer<UploadFormV3Response>(www, strict: true, "UploadFormV3 ");
-        if (answer != null && (answer.status == null || answer.status.ToUpperInvariant() == "SUCCESS"))
+        if (answer != null && (answer.status == null || answer.status.Equals("SUCCESS", StringComparison.OrdinalIgnoreCase)))
         {
             var formId = int.TryParse(answer.form_id, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                 CultureInfo.InvariantCulture, out var id) ? id : -1;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using App.Helpers;
@@ -155,15 +156,15 @@ public class AES256CBCKey
         }
         catch (CryptographicException e)
         {
-            AppLog._(string.Format("A Cryptographic error occurred: {0}", e.Message));
+            AppLog._(string.Format(CultureInfo.InvariantCulture, "A Cryptographic error occurred: {0}", e.Message));
         }
         catch (UnauthorizedAccessException e)
         {
-            AppLog._(string.Format("A file error occurred: {0}", e.Message));
+            AppLog._(string.Format(CultureInfo.InvariantCulture, "A file error occurred: {0}", e.Message));
         }
         catch (Exception e)
         {
-            AppLog._(string.Format("An error occurred: {0}", e.Message));
+            AppLog._(string.Format(CultureInfo.InvariantCulture, "An error occurred: {0}", e.Message));
         }
         finally
         {
@@ -357,15 +358,15 @@ public class AES256CBCKey
         }
         catch (CryptographicException e)
         {
-            AppLog._(string.Format("A Cryptographic error occurred: {0}", e.Message));
+            AppLog._(string.Format(CultureInfo.InvariantCulture, "A Cryptographic error occurred: {0}", e.Message));
         }
         catch (UnauthorizedAccessException e)
         {
-            AppLog._(string.Format("A file error occurred: {0}", e.Message));
+            AppLog._(string.Format(CultureInfo.InvariantCulture, "A file error occurred: {0}", e.Message));
         }
         catch (Exception e)
         {
-            AppLog._(string.Format("An error occurred: {0}", e.Message));
+            AppLog._(string.Format(CultureInfo.InvariantCulture, "An error occurred: {0}", e.Message));
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API.ResponseObjects;
 using App.Helpers;
 using Engine;
@@ -50,7 +51,7 @@ public static class UserProjects
         if (project.Contains("teledermatology", StringComparison.Ordinal)) teledermatology = true;
         if (project.Contains("lung", StringComparison.Ordinal)) lung = true;
         if (project.Contains("knee", StringComparison.Ordinal)) knee = true;
-        AppLog.Log(string.Format("w [{0}],t [{1}],l [{2}],k [{3}]", Bit(wound), Bit(teledermatology), Bit(lung), Bit(knee)));
+        AppLog.Log(string.Format(CultureInfo.InvariantCulture, "w [{0}],t [{1}],l [{2}],k [{3}]", Bit(wound), Bit(teledermatology), Bit(lung), Bit(knee)));
         if (wound == teledermatology) return false;
         PlayerPrefs.SetInt(PPF_WOUND, Bit(wound));
         PlayerPrefs.SetInt(PPF_TELEDERMA, Bit(teledermatology));

@@ -211,6 +211,8 @@ namespace App.Main
             SetLook(field, false);
             if (error == null || string.IsNullOrEmpty(error.error)) Toast(NETWORK_ERROR);
             else Toast(error.error!, error.message);
+            // The caret goes back into the field to be corrected, when it is open on the page shown.
+            if (field && field!.gameObject.activeInHierarchy && field.IsInteractable()) field.Focus();
         }
 
         // --- headers and links -------------------------------------------------------------------

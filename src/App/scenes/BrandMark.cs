@@ -36,7 +36,7 @@ public static class BrandMark
                     continue;
                 }
                 // Three rounded bars to the right: a document being filled in.
-                if (Bar(x, y, 148, 30, 340) ) t.SetPixel(x, y, primary);
+                if (Bar(x, y, 148, 30, 340)) t.SetPixel(x, y, primary);
                 else if (Bar(x, y, 148, 60, 260)) t.SetPixel(x, y, light);
                 else if (Bar(x, y, 148, 90, 180)) t.SetPixel(x, y, accent);
             }

@@ -120,7 +120,8 @@ public static class RegistrationPanel
             form.gameObject.SetActive(true);
             single.gameObject.SetActive(false);
             loginForm.SetActive(false);
-            SwitchLinks(single: false);
+            // Changing details or a password has no single form: that one only creates accounts.
+            SwitchLinks(single: false, offerSingle: headerKey is not ("LOST_PASSWORD_HEADER" or "MODIFY_USER_DATA_HEADER"));
             if (loginEmail.text.Length > 0 && helper.email!.text.Length == 0) helper.email.text = loginEmail.text;
             Show(emailPage.gameObject);
         }
@@ -135,9 +136,9 @@ public static class RegistrationPanel
             FocusFirstField(single.gameObject);
         }
         Button? singleLinkRef = null, stepsLinkRef = null;
-        void SwitchLinks(bool single)
+        void SwitchLinks(bool single, bool offerSingle = true)
         {
-            singleLinkRef?.gameObject.SetActive(!single);
+            singleLinkRef?.gameObject.SetActive(!single && offerSingle);
             stepsLinkRef?.gameObject.SetActive(single);
         }
 

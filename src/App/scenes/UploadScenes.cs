@@ -140,12 +140,12 @@ public static class UploadScenes
         const int size = 32;
         var tex = new Texture2D(size, size) { name = "play-triangle" };
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var half = (size - x) / 2f;
-            var inside = x >= 4 && Math.Abs(y - size / 2f + 0.5f) <= half * (size / 2f) / (size / 2f + 0f) * 0.9f;
-            tex.SetPixel(x, y, inside ? new Color32(255, 255, 255) : new Color32(255, 255, 255, 0));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var half = (size - x) / 2f;
+                var inside = x >= 4 && Math.Abs(y - size / 2f + 0.5f) <= half * (size / 2f) / (size / 2f + 0f) * 0.9f;
+                tex.SetPixel(x, y, inside ? new Color32(255, 255, 255) : new Color32(255, 255, 255, 0));
+            }
         return tex;
     }
 }

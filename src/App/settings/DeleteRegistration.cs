@@ -1,8 +1,8 @@
 using System.Collections;
 using App.API;
-using Engine;
 using App.Helpers;
 using App.Scenes;
+using Engine;
 using Engine.UI;
 
 namespace App.Main

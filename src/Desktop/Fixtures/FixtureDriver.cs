@@ -9,6 +9,7 @@ namespace Desktop.Fixtures;
 /// What a fixture does with the app: the same clicks and typing a person would make, at the places the
 /// screen shows its controls, so a fixture only reaches states the real screens can reach.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Fixtures act only through the driver they are handed, so its steps stay members of it.")]
 public sealed class FixtureDriver
 {
     /// <summary>What the screen shows now.</summary>

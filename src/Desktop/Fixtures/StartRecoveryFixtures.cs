@@ -14,7 +14,7 @@ public sealed class DamagedMasterKeyFixture() : DemoServerFixture("master-key-da
         // The data folder of a fixture run is its own, so the credential store is inside it.
         var folder = Path.Combine(BuildSettings.Current.DataFolder, "credentials");
         Engine.Storage.AtomicFile.CreatePrivateFolder(folder);
-        File.WriteAllText(Path.Combine(folder, FileCredentialStore.FILE_NAME), "{\"_Mky\": \"cut sho");
+        File.WriteAllText(Path.Combine(folder, FileCredentialStore.FileName), "{\"_Mky\": \"cut sho");
     }
 
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using App.API;
@@ -63,7 +64,7 @@ public abstract class UploadFixture(string name, string shows, string email) : D
         });
         File.WriteAllText(Path.Combine(folder, DirToUpload.FORM_FILENAME), key.Encrypt(form, null, null) + "\n");
         for (var i = 0; i < photos; i++)
-            key.EncryptToFile(Photo(side, i), Path.Combine(folder, DirToUpload.IMAGES_DIR, i.ToString("D3") + KeyGenerator.GetUniqueKey(15) + ".txt"));
+            key.EncryptToFile(Photo(side, i), Path.Combine(folder, DirToUpload.IMAGES_DIR, i.ToString("D3", CultureInfo.InvariantCulture) + KeyGenerator.GetUniqueKey(15) + ".txt"));
         return folder + "/";
     }
 
@@ -73,11 +74,11 @@ public abstract class UploadFixture(string name, string shows, string email) : D
         var tex = new Texture2D(side, side);
         var noise = RandomNumberGenerator.GetBytes(side * side);
         for (var y = 0; y < side; y++)
-        for (var x = 0; x < side; x++)
-        {
-            var n = noise[y * side + x] % 24;
-            tex.SetPixel(x, y, new Color32((byte)(200 + n % 30 - seed), (byte)(150 + n), (byte)(125 + n)));
-        }
+            for (var x = 0; x < side; x++)
+            {
+                var n = noise[y * side + x] % 24;
+                tex.SetPixel(x, y, new Color32((byte)(200 + n % 30 - seed), (byte)(150 + n), (byte)(125 + n)));
+            }
         return tex.EncodeToJPG(90);
     }
 }
@@ -86,6 +87,8 @@ public abstract class UploadFixture(string name, string shows, string email) : D
 public sealed class UploadingFixture() : UploadFixture("upload-panel-uploading",
     "teledermatology.plus@demo.kutivex with three examinations queued: the panel open, the first one sending", DemoData.TELEDERMATOLOGY_PLUS)
 {
+    private static readonly string[] Patients = ["Kovács Anna", "Nagy Béla", "Szabó Csilla"];
+
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
         foreach (var step in LoggedInWithManager(app)) yield return step;
@@ -94,7 +97,7 @@ public sealed class UploadingFixture() : UploadFixture("upload-panel-uploading",
         yield return Fault("uploadImageEnc", "hang", count: 1, seconds: 120);
         yield return new("three packages queued", () =>
         {
-            foreach (var patient in new[] { "Kovács Anna", "Nagy Béla", "Szabó Csilla" }) UploadManager.Enqueue(WritePackage(patient, 3));
+            foreach (var patient in Patients) UploadManager.Enqueue(WritePackage(patient, 3));
             return true;
         });
         yield return new("the first package sending", () =>
@@ -106,13 +109,15 @@ public sealed class UploadingFixture() : UploadFixture("upload-panel-uploading",
 public sealed class PausedAfterFaultFixture() : UploadFixture("upload-panel-paused-after-fault",
     "wound@demo.kutivex: a server fault paused the queue; the failed examination waits behind the others", DemoData.WOUND)
 {
+    private static readonly string[] Patients = ["Tóth Dániel", "Horváth Edit", "Varga Ferenc"];
+
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
     {
         foreach (var step in LoggedInWithManager(app)) yield return step;
         yield return Fault("uploadImageEnc", "status", count: 1, status: 503);
         yield return new("three packages queued", () =>
         {
-            foreach (var patient in new[] { "Tóth Dániel", "Horváth Edit", "Varga Ferenc" }) UploadManager.Enqueue(WritePackage(patient, 2, side: 800));
+            foreach (var patient in Patients) UploadManager.Enqueue(WritePackage(patient, 2, side: 800));
             return true;
         });
         yield return new("the queue paused by the fault", () => UploadManager.Instance is { isPaused: true, que.Count: 3 });
@@ -191,10 +196,11 @@ public sealed class UploadFrameTimingFixture() : UploadFixture("upload-frame-tim
             {
                 var jpeg = RandomNumberGenerator.GetBytes(3 << 20);
                 jpeg[0] = 0xFF; jpeg[1] = 0xD8; jpeg[^2] = 0xFF; jpeg[^1] = 0xD9;
-                key.EncryptToFile(jpeg, Path.Combine(folder, DirToUpload.IMAGES_DIR, i.ToString("D3") + KeyGenerator.GetUniqueKey(15) + ".txt"));
+                key.EncryptToFile(jpeg, Path.Combine(folder, DirToUpload.IMAGES_DIR, i.ToString("D3", CultureInfo.InvariantCulture) + KeyGenerator.GetUniqueKey(15) + ".txt"));
             }
             return true;
-        }) { Timeout = TimeSpan.FromMinutes(2) };
+        })
+        { Timeout = TimeSpan.FromMinutes(2) };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = TimeSpan.Zero;
         var longest = 0.0;
@@ -215,6 +221,7 @@ public sealed class UploadFrameTimingFixture() : UploadFixture("upload-frame-tim
             App.Helpers.AppLog.Log(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
             Console.Out.WriteLine(FormattableString.Invariant($"Upload frames: longest {longest:0.0} ms over {frames} frames, sent in {now.TotalSeconds:0.00} s"));
             return true;
-        }) { Timeout = TimeSpan.FromMinutes(3) };
+        })
+        { Timeout = TimeSpan.FromMinutes(3) };
     }
 }

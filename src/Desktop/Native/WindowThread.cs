@@ -7,7 +7,7 @@ namespace Desktop.Native;
 /// set-up (the larger part of a start) overlaps the app's own: settings, the data folder, preferences and the first
 /// screen. The same thread then runs the frame loop; every call into the window library stays on it.
 /// </summary>
-public sealed class WindowThread
+public sealed class WindowThread : IDisposable
 {
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _settled = new();
@@ -19,6 +19,8 @@ public sealed class WindowThread
     public (int code, string message)? Failure { get; private set; }
 
     public bool SoftwareGl { get; private set; }
+
+    public void Dispose() => _settled.Dispose();
 
     /// <summary>Whether the frame loop was handed over (otherwise the window must be abandoned).</summary>
     public bool Used { get; private set; }

@@ -15,6 +15,10 @@ public sealed class FontCache : IDisposable
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     private const int MinSize = 6, MaxSize = 256;
 
+    /// <summary>Dashes, quotes, bullets, arrows, ticks and the like that the texts use beyond Latin Extended-A.
+    /// Declared before <see cref="Codepoints"/>, which is built from it when the type initialises.</summary>
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF, 0x25B2, 0x25BC, 0x00D7];
+
     public static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string _folder;
@@ -37,7 +41,7 @@ public sealed class FontCache : IDisposable
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2039, 0x203A, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF, 0x25B2, 0x25BC, 0x00D7 });
+        list.AddRange(Punctuation);
         return list.Distinct().ToArray();
     }
 

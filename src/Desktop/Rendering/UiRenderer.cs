@@ -270,7 +270,7 @@ public sealed class UiRenderer
 
     private float Prefix(string s, int n, float px, bool bold) => _geo.Prefix(s, n, px, bold);
 
-    private void DrawSelection(float x0, float x1, float y, float lh) =>
+    private static void DrawSelection(float x0, float x1, float y, float lh) =>
         Raylib.DrawRectangleRec(new Rectangle(x0, y + lh * 0.05f, Math.Max(1, x1 - x0), lh * 0.9f), Selection);
 
     private (float x, float y, float px, float lh) FieldLine(InputField field, Text style, Rectangle rect) => _geo.FieldLine(field, style, Box(rect));

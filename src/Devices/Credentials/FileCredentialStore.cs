@@ -12,7 +12,7 @@ namespace Devices.Credentials;
 /// </summary>
 public sealed class FileCredentialStore : ICredentialStore
 {
-    public const string FILE_NAME = "credentials.json";
+    public const string FileName = "credentials.json";
     private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -25,7 +25,7 @@ public sealed class FileCredentialStore : ICredentialStore
     public FileCredentialStore(string folder)
     {
         Folder = Path.GetFullPath(folder);
-        FilePath = Path.Combine(Folder, FILE_NAME);
+        FilePath = Path.Combine(Folder, FileName);
         EnsureFolder();
         // A write killed half-way leaves a temporary holding a full copy of the master key.
         AtomicFile.RemoveStale(FilePath);

@@ -13,7 +13,7 @@ internal interface IFrameOperation
 /// <see cref="Tick"/> once per frame. Creating a runtime makes it the current one; the engine's static names
 /// forward to its <see cref="EngineState"/>, so hosts can follow each other in one process.
 /// </summary>
-public sealed class EngineRuntime
+public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? _current;
     private static readonly object _currentGate = new();
@@ -102,6 +102,8 @@ public sealed class EngineRuntime
     public bool HasPosted => !_posted.IsEmpty;
 
     /// <summary>Blocks up to <paramref name="timeout"/> for something to be posted to the frame loop.</summary>
+    public void Dispose() => _postedSignal.Dispose();
+
     public bool WaitForPosted(TimeSpan timeout) => !_posted.IsEmpty || _postedSignal.Wait(timeout);
 
     /// <summary>Registers work run after late update each frame (layout passes).</summary>

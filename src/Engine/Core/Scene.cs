@@ -36,6 +36,7 @@ public sealed class Scene
     public override string ToString() => $"Scene {name} ({buildIndex})";
 }
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The app's scenes load by these mode names.")]
 public enum LoadSceneMode { Single, Additive }
 
 /// <summary>Progress of work that finishes on a later frame (scene loads, web requests).</summary>
@@ -107,5 +108,5 @@ public static class SceneManager
     /// <summary>Every loaded scene and the kept-objects scene (what a renderer draws).</summary>
     public static Scene[] GetAllScenes() => R.AllScenes().ToArray();
     public static bool SetActiveScene(Scene scene) => R.SetActive(scene);
-    public static void MoveGameObjectToScene(GameObject go, Scene scene) => R.MoveToScene(go.transform.root.gameObject, scene);
+    public static void MoveGameObjectToScene(GameObject go, Scene scene) => SceneRegistry.MoveToScene(go.transform.root.gameObject, scene);
 }

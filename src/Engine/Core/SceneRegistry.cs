@@ -61,7 +61,7 @@ internal sealed class SceneRegistry
 
     public void MoveToDontDestroy(GameObject root) => MoveToScene(root, DontDestroyScene);
 
-    public void MoveToScene(GameObject root, Scene scene)
+    public static void MoveToScene(GameObject root, Scene scene)
     {
         if (root.transform.parent is not null) throw new InvalidOperationException("Only root objects move between scenes.");
         var old = root.scene;

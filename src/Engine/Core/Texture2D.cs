@@ -79,7 +79,7 @@ public sealed class Texture2D
     /// <summary>A copy that fits into maxSize × maxSize keeping the aspect; this texture when it already fits.</summary>
     public Texture2D Scaled(int maxSize)
     {
-        if (maxSize <= 0) throw new ArgumentOutOfRangeException(nameof(maxSize));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSize);
         if (width <= maxSize && height <= maxSize) return this;
         var k = (double)maxSize / Math.Max(width, height);
         var w = Math.Max(1, (int)Math.Round(width * k));

@@ -117,7 +117,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Quits as the app would (OnApplicationQuit, preferences saved).</summary>
-    public void Quit() => Application.Quit();
+    public static void Quit() => Application.Quit();
 
     public void Dispose()
     {

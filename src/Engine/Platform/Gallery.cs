@@ -1,6 +1,6 @@
 namespace Engine.Platform;
 
-public enum GalleryPermission { Denied, Granted, ShouldAsk }
+public enum GalleryAccess { Denied, Granted, ShouldAsk }
 
 /// <summary>
 /// Pictures from outside the app: files picked with a native dialog or the in-app picker, and files dropped on
@@ -8,9 +8,9 @@ public enum GalleryPermission { Denied, Granted, ShouldAsk }
 /// </summary>
 public interface IGallery
 {
-    GalleryPermission ReadPermission { get; }
+    GalleryAccess ReadPermission { get; }
     /// <summary>Asks for read access to pictures where the platform asks (a desktop grants it).</summary>
-    GalleryPermission RequestReadPermission();
+    GalleryAccess RequestReadPermission();
     bool CanOpenSettings { get; }
     void OpenSettings();
 

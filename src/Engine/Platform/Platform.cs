@@ -1,5 +1,6 @@
 namespace Engine.Platform;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The app's notices ask for their lengths by these names.")]
 public enum ToastLength { Short, Long }
 
 /// <summary>What the host offers the app: folders, identity, browser, quitting and notices.</summary>

@@ -31,6 +31,7 @@ public interface IReachabilityChecker
     /// <summary>Starts (or restarts) checking <paramref name="checkUrl"/> every <paramref name="periodSeconds"/>.</summary>
     void Start(string checkUrl, string expectedText, double periodSeconds);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1716", Justification = "The plugin's pair of calls is Start and Stop, as the app calls them.")]
     void Stop();
 
     /// <summary>Runs one check at once, besides the periodic ones.</summary>

@@ -120,7 +120,7 @@ public static class AtomicFile
         }
         finally
         {
-            close(fd);
+            _ = close(fd);
         }
     }
 

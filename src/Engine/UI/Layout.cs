@@ -58,7 +58,10 @@ internal static class LayoutPass
 /// <summary>Space kept inside a layout group.</summary>
 public sealed class RectOffset
 {
-    public float left, right, top, bottom;
+    public float left { get; set; }
+    public float right { get; set; }
+    public float top { get; set; }
+    public float bottom { get; set; }
     public RectOffset() { }
     public RectOffset(float left, float right, float top, float bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
     public static RectOffset All(float v) => new(v, v, v, v);
@@ -175,7 +178,7 @@ public static class LayoutUtility
 public abstract class LayoutGroup : MonoBehaviour, ILayoutController, IRequiresRectTransform
 {
     private readonly float[] _min = new float[2], _preferred = new float[2];
-    protected readonly List<RectTransform> children = new();
+    protected List<RectTransform> children { get; } = new();
 
     public RectOffset padding { get; set; } = new();
     /// <summary>Where the children sit when they leave room over.</summary>
@@ -228,7 +231,7 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutController, IRequiresR
     protected abstract (float min, float preferred) Calculate(int axis);
     protected abstract void Arrange(int axis);
 
-    protected float Padding(int axis) => axis == 0 ? padding.horizontal : padding.vertical;
+    protected float PaddingTotal(int axis) => axis == 0 ? padding.horizontal : padding.vertical;
     protected float PaddingStart(int axis) => axis == 0 ? padding.left : padding.top;
 }
 
@@ -287,14 +290,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             else { min = MathF.Max(min, cMin); preferred = MathF.Max(preferred, cPref); }
         }
         if (along && children.Count > 1) { min += spacing * (children.Count - 1); preferred += spacing * (children.Count - 1); }
-        return (min + Padding(axis), preferred + Padding(axis));
+        return (min + PaddingTotal(axis), preferred + PaddingTotal(axis));
     }
 
     protected override void Arrange(int axis)
     {
         var rt = rectTransform;
         if (fitContent && axis == MainAxis) rt.SetSizeWithCurrentAnchors(axis, CalculatedPreferred(axis));
-        var inner = (axis == 0 ? rt.rect.width : rt.rect.height) - Padding(axis);
+        var inner = (axis == 0 ? rt.rect.width : rt.rect.height) - PaddingTotal(axis);
         var start = PaddingStart(axis);
         var align = LayoutUtility.AlignFraction(childAlignment, axis);
         if (axis != MainAxis)
@@ -415,7 +418,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         var (columns, rows) = Cells();
         if (columns == 0) return;
-        var inner = (axis == 0 ? rectTransform.rect.width : rectTransform.rect.height) - Padding(axis);
+        var inner = (axis == 0 ? rectTransform.rect.width : rectTransform.rect.height) - PaddingTotal(axis);
         var block = Span(axis == 0 ? columns : rows, axis);
         var start = PaddingStart(axis) + MathF.Max(0, inner - block) * LayoutUtility.AlignFraction(childAlignment, axis);
         for (var i = 0; i < children.Count; i++)

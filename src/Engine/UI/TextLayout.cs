@@ -13,7 +13,7 @@ public static class TextLayout
     public static List<(int start, int length)> WrapSpans(string text, float maxWidth, Func<string, float> measure, bool wrap = true)
     {
         var lines = new List<(int, int)>();
-        for (var lineStart = 0; ; )
+        for (var lineStart = 0; ;)
         {
             var nl = text.IndexOf('\n', lineStart);
             var end = nl < 0 ? text.Length : nl;
@@ -33,7 +33,7 @@ public static class TextLayout
             return;
         }
         int curStart = from, curLen = 0;
-        for (var ws = from; ; )
+        for (var ws = from; ;)
         {
             var space = text.IndexOf(' ', ws, to - ws);
             var we = space < 0 ? to : space;

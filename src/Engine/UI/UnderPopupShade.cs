@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UnderPopupShade : MonoBehaviour
 {
-    public const string SHADE_NAME = "PopupShade";
+    public const string ShadeName = "PopupShade";
 
     /// <summary>Whether a pop-up below is open and this canvas is shaded.</summary>
     public bool Shaded { get; private set; }
@@ -44,11 +44,11 @@ public sealed class UnderPopupShade : MonoBehaviour
             var element = t.GetChild(i);
             // A full-window element is this canvas's own pop-up or holder, not something a pop-up below hides.
             if (!element.gameObject.activeSelf || element.GetComponent<RectTransform>() is not { } rt || CoversWindow(rt, own.scaleFactor)) continue;
-            var shade = element.Find(SHADE_NAME)?.GetComponent<Image>();
+            var shade = element.Find(ShadeName)?.GetComponent<Image>();
             if (shade is null)
             {
                 if (!Shaded) continue;
-                shade = Factory.Panel(rt, SHADE_NAME, color);
+                shade = Factory.Panel(rt, ShadeName, color);
                 shade.raycastTarget = false;
             }
             // Only the element itself is shaded: the pop-up beside it stays bright.

@@ -135,10 +135,12 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
 /// An HTTP request on the shared client. It returns at once; its result (status, flags, body, headers)
 /// is filled in on the frame loop. Certificate checks are always on. A timeout is a network error.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The app reads the result property; its enum type is Result.")]
 public sealed class WebRequest : IDisposable
 {
     public enum Result { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2262", Justification = "4 MB of headers is meant: an answer travels in one header.")]
     private static readonly Lazy<HttpClient> _client = new(() => new HttpClient(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -147,7 +149,8 @@ public sealed class WebRequest : IDisposable
         // Answers of the encrypted interface travel in one response header; a user with many cases
         // outgrows the 64 KB default.
         MaxResponseHeadersLength = 4096,
-    }, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan });
+    }, disposeHandler: true)
+    { Timeout = Timeout.InfiniteTimeSpan });
 
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);

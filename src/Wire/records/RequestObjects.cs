@@ -8,7 +8,7 @@ public class Request
     public string? device_id;
     public string? app_version;
     public string? platform;
-    public int debug_verbose = 0;
+    public int debug_verbose;
     public string? project;
     public string? locale;
 }

@@ -123,17 +123,17 @@ public class PHPDateTimeIntervalObject
 
 internal sealed class OpaqueValueConverter : JsonConverter<PHPDateTimeIntervalObject>
 {
-        public override PHPDateTimeIntervalObject Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            reader.Skip();
-            return new PHPDateTimeIntervalObject();
-        }
+    public override PHPDateTimeIntervalObject Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        reader.Skip();
+        return new PHPDateTimeIntervalObject();
+    }
 
-        public override void Write(Utf8JsonWriter writer, PHPDateTimeIntervalObject value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteEndObject();
-        }
+    public override void Write(Utf8JsonWriter writer, PHPDateTimeIntervalObject value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WriteEndObject();
+    }
 }
 
 public class InferData

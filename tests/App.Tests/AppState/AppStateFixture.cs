@@ -35,5 +35,6 @@ public class AppStateScope : TestHost
     {
         base.Dispose();
         Directory.Delete(Dir, recursive: true);
+        GC.SuppressFinalize(this);
     }
 }

@@ -35,7 +35,7 @@ public class CredentialStoreTests
         var folder = Path.Combine(dir.Path, "secure");
         new FileCredentialStore(folder).Write("a", "b");
         File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
-        File.SetUnixFileMode(Path.Combine(folder, FileCredentialStore.FILE_NAME), (UnixFileMode)0b110_100_100);
+        File.SetUnixFileMode(Path.Combine(folder, FileCredentialStore.FileName), (UnixFileMode)0b110_100_100);
 
         var store = new FileCredentialStore(folder);
         Assert.Equal((UnixFileMode)0b111_000_000, File.GetUnixFileMode(folder));
@@ -73,7 +73,7 @@ public class CredentialStoreTests
         new FileCredentialStore(folder).Write("_Mky", "key text");
         using var dead = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
         dead.WaitForExit();
-        File.WriteAllText(Path.Combine(folder, $".{FileCredentialStore.FILE_NAME}.{dead.Id}.{Guid.NewGuid():N}.tmp"), "{\"_Mky\":\"key text\"}");
+        File.WriteAllText(Path.Combine(folder, $".{FileCredentialStore.FileName}.{dead.Id}.{Guid.NewGuid():N}.tmp"), "{\"_Mky\":\"key text\"}");
 
         var store = new FileCredentialStore(folder);
 

@@ -4,10 +4,9 @@ using System.Text.Json;
 using App.API;
 using App.API.RequestObjects;
 using App.Helpers;
+using App.Tests.AppState;
 using Engine.Storage;
 using Microsoft.IdentityModel.Tokens;
-
-using App.Tests.AppState;
 
 namespace App.Tests.Crypto;
 
@@ -76,7 +75,7 @@ public class JwtTests
     public class Record
     {
         public string deviceID = "dev-1";
-        public string? email = null;
+        public string? email;
         public int code = 42;
         public string name = "Kovács Éva";
         public string[] tags = ["a", "b"];

@@ -1,9 +1,8 @@
 using App.API;
+using App.Tests.AppState;
 using Devices.Credentials;
 using Engine.Platform;
 using Engine.Storage;
-
-using App.Tests.AppState;
 
 namespace App.Tests.Crypto;
 

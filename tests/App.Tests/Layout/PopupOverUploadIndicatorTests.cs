@@ -44,7 +44,7 @@ public sealed class PopupOverUploadIndicatorTests
         Assert.False(Indicator().interactable, "the indicator takes clicks under " + popup);
         Assert.False(IsClicked(), "a click on the indicator reached it under " + popup);
         Assert.False(panel.activeSelf);
-        var cover = indicator.Find(UnderPopupShade.SHADE_NAME)?.GetComponent<Image>();
+        var cover = indicator.Find(UnderPopupShade.ShadeName)?.GetComponent<Image>();
         Assert.NotNull(cover);
         Assert.True(cover.gameObject.activeInHierarchy);
         Assert.InRange(cover.color.a, alpha - 0.01f, alpha + 0.01f);

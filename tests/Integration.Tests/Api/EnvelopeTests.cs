@@ -60,7 +60,7 @@ public class EnvelopeTests : ApiTestBase
     public void A_request_under_way_survives_a_scene_change()
     {
         StartKeyManager();
-        SceneManager.Register("ApiTestOther", 50, _ => new GameObject("Other"));
+        SceneManager.Register("ApiTestOther", 50, scene => _ = new GameObject("Other"));
         var results = new List<bool>();
         APIv2.GetAvailableCountries((ok, _) => results.Add(ok));
         SceneManager.LoadScene("ApiTestOther");

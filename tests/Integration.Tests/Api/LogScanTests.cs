@@ -48,5 +48,6 @@ public class LogScanTests : ApiTestBase
     {
         AppLog.CloseFile();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -127,6 +127,7 @@ public sealed class RegistrationTests : SplashTestBase
         OpenLoginPanel();
         Click("LostPasswordLink");
         Assert.Equal("LOST_PASSWORD_HEADER", Steps.HeaderKey);
+        Assert.False(Shown(Page("SingleFormLink"))); // the single form only creates accounts
 
         Steps.email!.text = email;
         Steps.SendRegisterUserEmail();
@@ -155,9 +156,11 @@ public sealed class RegistrationTests : SplashTestBase
         WaitShown("CodePage");
 
         Steps.code!.text = "WRONGCODE99";
+        EventSystem.SetFocus(null); // the button was clicked
         Steps.SendRegisterUserConfirmEmail();
         WaitToast("CODE_MISMATCH");
         Assert.True(Steps.code.interactable && Steps.codeSubmitButton!.interactable);
+        Assert.Same(Steps.code, EventSystem.focused); // typing corrects it at once
         Assert.False(Steps.LooksValid(Steps.code));
         Assert.True(Shown(Page("CodePage")));
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API;
 using App.API.ResponseObjects;
 using App.Helpers;
@@ -54,7 +55,7 @@ public sealed class SettingsTests : SplashTestBase
         OpenLoggedIn(DemoData.WOUND);
         Assert.False(Shown(Element("DeveloperSettings")));
         Tap(5);
-        Assert.Equal(string.Format(LocalizationManager.Get(Settings.DEV_MODE_STATUS), 5), Host.Platform.LastToast);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, LocalizationManager.Get(Settings.DEV_MODE_STATUS), 5), Host.Platform.LastToast);
         Tap(5);
         Assert.True(Settings.devMode);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 0));

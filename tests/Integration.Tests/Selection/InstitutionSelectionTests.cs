@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API;
 using App.Main;
 using App.Main.Process;
@@ -63,7 +64,7 @@ public sealed class InstitutionSelectionTests : SelectionTestBase
         Assert.All(Rows(), r => Assert.Equal(r.name == Private, r.clickable));
         Assert.True(Shown(Hcis.invisibleButtonIfNotClickableCells));
 
-        Hcis.OwnDataLoader("dermatology", 0, int.Parse(zip), year, forced);
+        Hcis.OwnDataLoader("dermatology", 0, int.Parse(zip, CultureInfo.InvariantCulture), year, forced);
         Assert.True(Host.RunUntil(() => !Hcis.haveActiveDownloadThread, 30));
         Host.RunFrames(3);
 

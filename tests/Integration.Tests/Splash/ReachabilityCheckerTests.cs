@@ -6,7 +6,7 @@ using Engine.Platform;
 
 namespace Integration.Tests.Splash;
 
-public sealed class ReachabilityCheckerTests : IAsyncLifetime
+public sealed class ReachabilityCheckerTests : IAsyncLifetime, IDisposable
 {
     private HttpListener _listener = null!;
     private string _base = "";
@@ -43,6 +43,8 @@ public sealed class ReachabilityCheckerTests : IAsyncLifetime
         _listener.Close();
         await _serve;
     }
+
+    public void Dispose() => ((IDisposable)_listener).Dispose();
 
     private static int FreePort()
     {

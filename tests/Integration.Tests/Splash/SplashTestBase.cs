@@ -63,6 +63,7 @@ public abstract class SplashTestBase : ApiTestBase
     {
         var errors = Host.Exceptions;
         base.Dispose();
+        GC.SuppressFinalize(this);
         Assert.Empty(errors);
     }
 }

@@ -122,7 +122,7 @@ public sealed class StartScreenRecoveryTests : SplashTestBase
         var folder = Path.Combine(Host.DataFolder, "credentials");
         Directory.CreateDirectory(folder);
         var damaged = "{\"_Mky\": \"cut sho";
-        File.WriteAllText(Path.Combine(folder, FileCredentialStore.FILE_NAME), damaged);
+        File.WriteAllText(Path.Combine(folder, FileCredentialStore.FileName), damaged);
         Plugins.Register<ICredentialStore>(new FileCredentialStore(folder));
         AES256CBCKey.masterKey = null;
         var logic = OpenSplash();
@@ -144,7 +144,7 @@ public sealed class StartScreenRecoveryTests : SplashTestBase
         Assert.Null(logic.NextSceneName);
         Assert.Equal(before, PlayerPrefs.GetString(PrefKeys.ActiveProcess, "{}"));
         // The damaged file is kept as it was: it may still be restored.
-        Assert.Equal(damaged, File.ReadAllText(Path.Combine(folder, FileCredentialStore.FILE_NAME)));
+        Assert.Equal(damaged, File.ReadAllText(Path.Combine(folder, FileCredentialStore.FileName)));
 
         // Escape closes the message.
         EventSystem.PressBack();

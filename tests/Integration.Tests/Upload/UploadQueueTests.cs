@@ -1,3 +1,4 @@
+using System.Globalization;
 using App.API;
 using App.Helpers;
 using App.Main;
@@ -126,7 +127,7 @@ public class UploadQueueTests : UploadTestBase
             "uploadKey" => "UPLOAD_ERROR_MESSAGE_ABOUT_RETRYING",
             _ => "UPLOAD_IMAGE_ERROR_MESSAGE_ABOUT_RETRYING",
         };
-        Assert.Equal(string.Format(LocalizationManager.Get(key, ""), Math.Round(Manager.autoRetryUnpause).ToString("0")), Manager.que[0].Title);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, LocalizationManager.Get(key, ""), Math.Round(Manager.autoRetryUnpause).ToString("0", CultureInfo.InvariantCulture)), Manager.que[0].Title);
 
         // Teledermatology retries by itself after the interval, and the package then arrives once.
         Assert.True(RunUntilEmpty(120), "the automatic retry did not finish the package");
@@ -293,7 +294,7 @@ public class UploadQueueTests : UploadTestBase
         Assert.False(formOnly.Exists);
 
         var question = (int)Server.Server.AddRequest(k.Id, "question", "Any fever?");
-        var answers = PackageWriter.Create(withKey: false).WithText(DirToUpload.FORM_ID_FILENAME, k.Id.ToString()).WithAnswers((question, "No"));
+        var answers = PackageWriter.Create(withKey: false).WithText(DirToUpload.FORM_ID_FILENAME, k.Id.ToString(CultureInfo.InvariantCulture)).WithAnswers((question, "No"));
         File.Delete(Path.Combine(answers.Folder, DirToUpload.IV_FILENAME));
         var item = new DirToUpload(answers.Path, Manager);
         Assert.True(item.IsValid);

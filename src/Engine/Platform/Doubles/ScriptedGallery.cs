@@ -5,9 +5,9 @@ public sealed class ScriptedGallery : IGallery
 {
     private readonly Queue<IReadOnlyList<string>> _picks = new();
 
-    public GalleryPermission ReadPermission { get; set; } = GalleryPermission.Granted;
+    public GalleryAccess ReadPermission { get; set; } = GalleryAccess.Granted;
     /// <summary>What <see cref="RequestReadPermission"/> turns the permission into.</summary>
-    public GalleryPermission AnswerToRequest { get; set; } = GalleryPermission.Granted;
+    public GalleryAccess AnswerToRequest { get; set; } = GalleryAccess.Granted;
     public bool CanOpenSettings { get; set; }
     public int SettingsOpened { get; private set; }
     public (string title, string typeFilter, bool multiple)? LastPicker { get; private set; }
@@ -17,7 +17,7 @@ public sealed class ScriptedGallery : IGallery
     /// <summary>The paths the next picker returns; a picker with nothing queued is cancelled.</summary>
     public void WillPick(params string[] paths) { lock (_picks) _picks.Enqueue(paths); }
 
-    public GalleryPermission RequestReadPermission() => ReadPermission = AnswerToRequest;
+    public GalleryAccess RequestReadPermission() => ReadPermission = AnswerToRequest;
 
     public void OpenSettings() => SettingsOpened++;
 

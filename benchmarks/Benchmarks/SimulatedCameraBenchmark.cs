@@ -6,7 +6,7 @@ namespace Benchmarks;
 
 /// <summary>One 1280x720 preview frame of the simulated camera against a bare perspective warp of the same size (the floor).</summary>
 [MemoryDiagnoser]
-public class SimulatedCameraBenchmark
+public sealed class SimulatedCameraBenchmark : IDisposable
 {
     private const int W = 1280, H = 720;
     private const double Fov = 60;
@@ -44,7 +44,7 @@ public class SimulatedCameraBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         _renderer.Dispose();
         _scene.Dispose();

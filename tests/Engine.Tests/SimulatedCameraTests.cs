@@ -7,6 +7,7 @@ using OpenCvSharp.Aruco;
 
 namespace Engine.Tests;
 
+[Collection("Engine")]
 public class SimulatedCameraTests
 {
     private static readonly Lazy<SimulatedScene> Scene = new(() => new SimulatedScene());

@@ -186,6 +186,35 @@ public class SimulatedCameraTests
     }
 
     [Fact]
+    public void The_running_preview_streams_frames_to_the_frame_loop_until_it_stops()
+    {
+        using var host = new HeadlessHost();
+        var loop = Environment.CurrentManagedThreadId;
+        using var device = new SimulatedCameraDevice(framesPerSecond: 30, scene: Scene.Value);
+        Assert.True(device.Open());
+        var frames = new List<int>();
+        device.StartPreview(_ => { }, _ => frames.Add(Environment.CurrentManagedThreadId));
+
+        // Real time passes for the worker; the bound is generous for a loaded machine.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (frames.Count < 3 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        Assert.True(frames.Count >= 3 && frames.All(t => t == loop), $"{frames.Count} frames");
+
+        device.StopPreview();
+        var seen = frames.Count;
+        for (var i = 0; i < 20; i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(seen, frames.Count);
+    }
+
+    [Fact]
     public void Moving_and_turning_follow_the_devices_own_axes()
     {
         using var device = new SimulatedCameraDevice(framesPerSecond: 0, scene: Scene.Value) { Pose = CameraPose.Above(300) };

@@ -25,6 +25,8 @@ public sealed class SimulatedCameraDevice : ICameraDevice, IDisposable
     public static readonly CameraResolution[] PhotoSizes = [new(1280, 720), new(1920, 1080), new(3264, 2448), new(4000, 3000)];
 
     private readonly object _gate = new();
+    // The preview's renderer keeps scratch images, so one frame is drawn at a time.
+    private readonly object _renderGate = new();
     private readonly Lazy<SimulatedScene> _scene;
     private CameraResolution _preview = PreviewSizes[1], _photo = PhotoSizes[1];
     private CameraPose _pose = CameraPose.Above(300);
@@ -147,7 +149,7 @@ public sealed class SimulatedCameraDevice : ICameraDevice, IDisposable
             _frame = frame;
             _previewRenderer ??= new SimulatedFrameRenderer(Scene);
             var rgba = new byte[_preview.Width * _preview.Height * 4];
-            _previewRenderer.Render(_pose, _preview.Width, _preview.Height, VerticalFieldOfView, _lens, rgba);
+            lock (_renderGate) _previewRenderer.Render(_pose, _preview.Width, _preview.Height, VerticalFieldOfView, _lens, rgba);
             _texture = texture = new Texture2D(_preview.Width, _preview.Height, rgba);
             _spare = null;
             _inFlight = false;
@@ -203,34 +205,49 @@ public sealed class SimulatedCameraDevice : ICameraDevice, IDisposable
 
     private void Render(int generation)
     {
+        CameraResolution size;
+        CameraPose pose;
+        LensSettings lens;
+        byte[] buffer;
         lock (_gate)
         {
             // One frame in flight at most: a busy frame loop gets fewer frames, never a backlog.
             if (!IsPreviewRunning || generation != _generation || _inFlight || _texture == null) return;
-            var size = _preview;
-            var buffer = _spare is { } s && s.Length == size.Width * size.Height * 4 ? s : new byte[size.Width * size.Height * 4];
-            _spare = null;
-            _previewRenderer!.Render(_pose, size.Width, size.Height, VerticalFieldOfView, _lens, buffer);
             _inFlight = true;
-            var n = ++_frames;
-            var stamp = Environment.TickCount64 - _startTicks;
-            var post = _post!;
-            var texture = _texture;
-            post(() =>
-            {
-                Action<long>? callback;
-                lock (_gate)
-                {
-                    _inFlight = false;
-                    if (!Current(generation)) return;
-                    var old = texture.pixels;
-                    texture.SetPixels(buffer, size.Width, size.Height);
-                    if (old.Length == buffer.Length) _spare = old;
-                    callback = _frame;
-                }
-                callback?.Invoke(stamp);
-            });
+            (size, pose, lens) = (_preview, _pose, _lens);
+            buffer = _spare is { } s && s.Length == size.Width * size.Height * 4 ? s : new byte[size.Width * size.Height * 4];
+            _spare = null;
         }
+
+        // Rendered outside the lock, so the frame loop never waits for a frame to be drawn to move the device.
+        lock (_renderGate) _previewRenderer!.Render(pose, size.Width, size.Height, VerticalFieldOfView, lens, buffer);
+
+        Action<Action> post;
+        Texture2D texture;
+        long stamp;
+        lock (_gate)
+        {
+            // A stopped or restarted preview has reset the flag itself.
+            if (generation != _generation) return;
+            _frames++;
+            stamp = Environment.TickCount64 - _startTicks;
+            post = _post!;
+            texture = _texture!;
+        }
+        post(() =>
+        {
+            Action<long>? callback;
+            lock (_gate)
+            {
+                if (generation != _generation || !IsPreviewRunning) return;
+                _inFlight = false;
+                var old = texture.pixels;
+                texture.SetPixels(buffer, size.Width, size.Height);
+                if (old.Length == buffer.Length) _spare = old;
+                callback = _frame;
+            }
+            callback?.Invoke(stamp);
+        });
     }
 
     /// <summary>Frames rendered so far.</summary>
@@ -280,8 +297,11 @@ public sealed class SimulatedCameraDevice : ICameraDevice, IDisposable
         Close();
         lock (_gate)
         {
-            _previewRenderer?.Dispose();
-            _previewRenderer = null;
+            lock (_renderGate)
+            {
+                _previewRenderer?.Dispose();
+                _previewRenderer = null;
+            }
         }
     }
 }

@@ -101,11 +101,11 @@ public sealed class StartScreenLayoutTests
         }
     }
 
+    /// <summary>The smallest supported window, the usual ones and a large monitor.</summary>
+    public static TheoryData<int, int> WindowShapes => new() { { 1280, 720 }, { 1280, 800 }, { 800, 600 }, { 1920, 1200 } };
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1280, 800)]
-    [InlineData(800, 600)]
-    [InlineData(1920, 1200)]
+    [MemberData(nameof(WindowShapes))]
     public void TheCaptureScreenHoldsAtEveryWindowShape(int width, int height)
     {
         using var app = TestHost.WithScenes();
@@ -126,10 +126,7 @@ public sealed class StartScreenLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1280, 800)]
-    [InlineData(800, 600)]
-    [InlineData(1920, 1200)]
+    [MemberData(nameof(WindowShapes))]
     public void TheOpenUploadPanelCoversNothingOfTheStartScreen(int width, int height)
     {
         using var app = TestHost.WithScenes();

@@ -25,15 +25,16 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found (DISPLAY is not set). Run it in a desktop session, or under xvfb-run for a screenshot." >&2
 fi
 # Build only when a source is newer than the last build this script made; then start the built app
-# directly (the build check of "dotnet run" alone costs seconds on every start).
-out=src/Desktop/bin/Release/net10.0
+# directly (the build check of "dotnet run" alone costs seconds on every start). The build is a ReadyToRun
+# publish (precompiled, still on the machine's shared runtime), which starts faster than a plain build.
+out=src/Desktop/bin/Release/net10.0/linux-x64/publish
 stamp=$out/.built-by-run-sh
 if [ ! -f "$out/Kutivex.dll" ] || [ ! -f "$stamp" ] || [ -n "$(find src server Directory.Build.props Directory.Packages.props Kutivex.sln \
      \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]; then
   echo "Building the app ..." >&2
   # Stamped before the build, so a source saved during it makes the next start build again.
   started=$(mktemp)
-  if ! dotnet build src/Desktop -c Release -nologo -v quiet -clp:ErrorsOnly; then
+  if ! dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -o "$out" -nologo -v quiet -clp:ErrorsOnly; then
     rm -f "$started"
     echo "The build failed; see the errors above." >&2
     exit 1

@@ -9,7 +9,7 @@ namespace Benchmarks;
 /// Start-up and idle cost of the desktop app against its floor, a bare window of the same library with the same
 /// flags (benchmarks/BareWindow), run in turn in the same call so that a busy machine moves both alike.
 /// Usage:
-///   Benchmarks startup [RUNS] [first|later|offline]   process start to the first drawn start screen
+///   Benchmarks startup [RUNS] [first|later|offline] [APP.dll]   process start to the first drawn start screen
 ///   Benchmarks idle [SECONDS] [ROUNDS]                 cores used while the start screen sits idle
 /// "first" starts on a new data folder each run (the demo server makes its keys, the runtime has no start-up
 /// profile yet), "later" on one used before, "offline" on one used before with a server that does not answer.
@@ -48,8 +48,15 @@ public static partial class StartupBenchmark
             Console.Error.WriteLine("Xvfb is not installed; the start-up benchmark needs a virtual display.");
             return 2;
         }
-        var app = StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var bare = BareDll(app);
+        var built = StartupLauncher.FindAppDll(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var bare = BareDll(built);
+        // A third argument names another build of the app to time (e.g. a published one), the floor staying the same.
+        var app = args.Length > 2 ? Path.GetFullPath(args[2]) : built;
+        if (!File.Exists(app))
+        {
+            Console.Error.WriteLine($"{app} does not exist.");
+            return 2;
+        }
         var shared = Directory.CreateTempSubdirectory("kutivex-startup-").FullName;
         try
         {

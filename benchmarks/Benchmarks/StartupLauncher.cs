@@ -64,23 +64,7 @@ public static class StartupLauncher
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        var output = new StringBuilder();
-        var sw = Stopwatch.StartNew();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        whileRunning?.Invoke(p);
-        var done = p.WaitForExit((int)timeout.TotalMilliseconds);
-        if (!done)
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            p.WaitForExit(5000);
-        }
-        else p.WaitForExit();
-        lock (output) return new Result(done ? p.ExitCode : -1, output.ToString(), !done, sw.Elapsed);
+        return Execute(psi, timeout, whileRunning);
     }
 
     /// <summary>
@@ -104,6 +88,12 @@ public static class StartupLauncher
         psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        return Execute(psi, timeout);
+    }
+
+    /// <summary>Runs the process to its end or its timeout (then kills its tree), with its output and error lines in one text.</summary>
+    private static Result Execute(ProcessStartInfo psi, TimeSpan timeout, Action<Process>? whileRunning = null)
+    {
         var output = new StringBuilder();
         var sw = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
@@ -112,6 +102,7 @@ public static class StartupLauncher
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
         var done = p.WaitForExit((int)timeout.TotalMilliseconds);
         if (!done)
         {

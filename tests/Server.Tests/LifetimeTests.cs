@@ -51,14 +51,7 @@ public sealed class LifetimeTests
         try
         {
             var options = new ServerOptions { DataFolder = folder, PgpKeyBits = 1024 };
-            long caseId;
-            await using (var first = await EmbeddedServer.StartAsync(options))
-            {
-                using var client = await TestClient.CreateAsync(first);
-                var started = await client.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
-                caseId = started.Id;
-                await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(4), last: true);
-            }
+            var caseId = await RunOnceWithOnePhoto(options, 4);
             // A start that stopped between the two key files, or a public file removed by hand.
             File.Delete(Path.Combine(folder, "pgp_public_key.asc"));
 
@@ -82,14 +75,7 @@ public sealed class LifetimeTests
         try
         {
             var options = new ServerOptions { DataFolder = folder, PgpKeyBits = 1024 };
-            long caseId;
-            await using (var first = await EmbeddedServer.StartAsync(options))
-            {
-                using var client = await TestClient.CreateAsync(first);
-                var started = await client.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
-                caseId = started.Id;
-                await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(3), last: true);
-            }
+            var caseId = await RunOnceWithOnePhoto(options, 3);
             // What a kill leaves: a part still arriving, and a file renamed into its case before its row was written.
             var caseFolder = Path.Combine(folder, "files", caseId.ToString(CultureInfo.InvariantCulture));
             var kept = Assert.Single(Directory.GetFiles(caseFolder));
@@ -160,5 +146,15 @@ public sealed class LifetimeTests
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Starts the server once, sends one photograph <paramref name="photo"/> of a new case, stops it and gives the case's id.</summary>
+    private static async Task<long> RunOnceWithOnePhoto(ServerOptions options, byte photo)
+    {
+        await using var first = await EmbeddedServer.StartAsync(options);
+        using var client = await TestClient.CreateAsync(first);
+        var started = await client.StartCase(DemoData.WOUND, new() { ["mode"] = "DEV" });
+        await client.UploadEncrypted("uploadImageEnc", started.Device, started.Key, started.KeyId, started.FormId, TestClient.Jpeg(photo), last: true);
+        return started.Id;
     }
 }

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace ReferenceServer.Hosting;
 
+// A copy of the engine's AtomicFile folder sync, kept on purpose: the server does not reference the engine.
 /// <summary>Makes renames in the server's data folder survive a power cut.</summary>
 public static class Durable
 {

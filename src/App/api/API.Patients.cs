@@ -20,16 +20,7 @@ public partial class API
     private static IEnumerator CreateNewPatientTask(Action<bool, int, string> onDownloaded, Patient patient)
     {
         var url = PROJECT_BASE_URL + NEW_PATIENT;
-        List<KeyValuePair<string, string>>? form;
-        try
-        {
-            form = NewPatientForm(patient);
-        }
-        catch (InvalidOperationException e)
-        {
-            AppLog.Error("_CreateNewPatient: " + e.Message);
-            form = null;
-        }
+        var form = NewPatientFormOrNull(patient);
         if (form == null)
         {
             yield return null;
@@ -86,6 +77,20 @@ public partial class API
         if (zip.Length == 4 && zip.All(char.IsAsciiDigit)) form.Add(new("zip_code", zip));
         AddIfSet(form, "gender", patient.gender);
         return form;
+    }
+
+    /// <summary><see cref="NewPatientForm"/>, or null (and an error line) when it cannot be made.</summary>
+    private static List<KeyValuePair<string, string>>? NewPatientFormOrNull(Patient patient)
+    {
+        try
+        {
+            return NewPatientForm(patient);
+        }
+        catch (InvalidOperationException e)
+        {
+            AppLog.Error("_CreateNewPatient: " + e.Message);
+            return null;
+        }
     }
 
     private static void AddIfSet(List<KeyValuePair<string, string>> form, string field, string? value)

@@ -33,8 +33,24 @@ public partial class API
         return www;
     }
 
-    private static void LogTransportError(WebRequest www, string url) =>
+    /// <summary>True, with the error logged, when the request failed on the way or with an HTTP error.</summary>
+    private static bool TransportFailed(WebRequest www, string url)
+    {
+        if (!www.isNetworkError && !www.isHttpError) return false;
         AppLog.APIError("Network Error: ", www.error + "Code: " + www.responseCode + "url: " + url);
+        return true;
+    }
+
+    /// <summary>Sends the request and moves the progress bar, when there is one, each frame until the request is done.</summary>
+    private static IEnumerable<object?> SendShowingProgress(WebRequest www, Slider? progressBar)
+    {
+        var op = www.SendWebRequest();
+        while (!op.isDone)
+        {
+            if (progressBar) progressBar!.value = www.uploadProgress;
+            yield return null;
+        }
+    }
 
     /// <summary>Registers the wrapped examination key; the callback gets success and the server's key id (-1 on failure).</summary>
     public static void UploadKey(string keyFile, Action<bool, int> onUploaded) => Run(UploadKeyTask(keyFile, onUploaded));
@@ -51,9 +67,8 @@ public partial class API
         }
         using var www = PrepareUpload(PostForm(url, [new("deviceID", DEVICE_ID), new("key_type", "AES256"), new("key", key)]));
         yield return www.SendWebRequest();
-        if (www.isNetworkError || www.isHttpError)
+        if (TransportFailed(www, url))
         {
-            LogTransportError(www, url);
             onUploaded(false, -1);
             yield break;
         }
@@ -82,15 +97,9 @@ public partial class API
         [
             new("deviceID", DEVICE_ID), new("payload", payload), new("key_id", keyid.ToString(CultureInfo.InvariantCulture)), new("iv", iv ?? ""),
         ]));
-        var op = www.SendWebRequest();
-        while (!op.isDone)
+        foreach (var frame in SendShowingProgress(www, progressBar)) yield return frame;
+        if (TransportFailed(www, url))
         {
-            if (progressBar) progressBar!.value = www.uploadProgress;
-            yield return null;
-        }
-        if (www.isNetworkError || www.isHttpError)
-        {
-            LogTransportError(www, url);
             onUploaded(false, -1);
             yield break;
         }
@@ -164,9 +173,8 @@ public partial class API
             }
             yield return null;
         }
-        if (www.isNetworkError || www.isHttpError)
+        if (TransportFailed(www, url))
         {
-            LogTransportError(www, url);
             onUploaded(false);
             yield break;
         }
@@ -216,15 +224,9 @@ public partial class API
             yield break;
         }
         using var www = PrepareUpload(PostForm(url, [new("deviceID", DEVICE_ID), new("data", token)]));
-        var op = www.SendWebRequest();
-        while (!op.isDone)
+        foreach (var frame in SendShowingProgress(www, progressBar)) yield return frame;
+        if (TransportFailed(www, url))
         {
-            if (progressBar) progressBar!.value = www.uploadProgress;
-            yield return null;
-        }
-        if (www.isNetworkError || www.isHttpError)
-        {
-            LogTransportError(www, url);
             onUploaded(false);
             yield break;
         }
@@ -243,16 +245,7 @@ public partial class API
     private static IEnumerator CreatePatientOnServerTask(Patient patient, Action<bool, int> onDone)
     {
         var url = PROJECT_BASE_URL + NEW_PATIENT;
-        List<KeyValuePair<string, string>>? form;
-        try
-        {
-            form = NewPatientForm(patient);
-        }
-        catch (InvalidOperationException e)
-        {
-            AppLog.Error("_CreateNewPatient: " + e.Message);
-            form = null;
-        }
+        var form = NewPatientFormOrNull(patient);
         if (form == null)
         {
             yield return null;
@@ -261,9 +254,8 @@ public partial class API
         }
         using var www = PrepareUpload(PostForm(url, form));
         yield return www.SendWebRequest();
-        if (www.isNetworkError || www.isHttpError)
+        if (TransportFailed(www, url))
         {
-            LogTransportError(www, url);
             onDone(false, -1);
             yield break;
         }

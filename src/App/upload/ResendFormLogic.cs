@@ -22,7 +22,8 @@ namespace App.FormLogic
     /// The dialog that sends examination data an older way of uploading left on the device: a folder per stored
     /// examination under "offline/" (or the folder named by "data_dir"), and the stored form. It sends the stored
     /// form first, then the stored pictures one by one tied to that form's id, and deletes only the examination it
-    /// sent. Every path ends on the result page with the close button, also when the server stops answering.
+    /// sent, once the server confirmed all of it; a retry or a restart goes on with the same key and form id and sends
+    /// only what was not confirmed. Every path ends on the result page with the close button, also when the server stops answering.
     /// </summary>
     public class ResendFormLogic : MonoBehaviour
     {
@@ -134,17 +135,109 @@ namespace App.FormLogic
             else gameObject.SetActive(false);
         }
 
-        /// <summary>Registers a fresh key for the stored form, sends the form, then the pictures.</summary>
+        /// <summary>
+        /// Where a resend keeps what it needs to go on after a failure or a restart: the wrapped key, the IV, the
+        /// encrypted form, and "progress.json" with the server's key id and form id and the pictures it confirmed.
+        /// One folder per stored examination, outside the examination folder (whose files are all sent as pictures).
+        /// </summary>
+        public static string ProgressRoot => Path.Combine(Platform.PersistentDataPath, "resend");
+        public const string PROGRESS_FILENAME = "progress.json";
+
+        /// <summary>What a resend has had confirmed by the server so far.</summary>
+        public sealed class ResendProgress
+        {
+            public int keyId = -1;
+            public int formId = -1;
+            public string iv = "";
+            public List<string> sent = new();
+        }
+
+        private static readonly JsonSerializerOptions ProgressJson = new() { IncludeFields = true };
+
+        /// <summary>The progress folder of a stored examination folder, or of the stored preference form when null.</summary>
+        public static string ProgressFolder(string? examinationFolder) =>
+            Path.Combine(ProgressRoot, examinationFolder == null ? "stored-form" : "offline-" + Path.GetFileName(examinationFolder.TrimEnd(Path.DirectorySeparatorChar)));
+
+        /// <summary>The stored progress of a resend, or null when none was started (or its record cannot be read).</summary>
+        public static ResendProgress? ReadProgress(string progressFolder)
+        {
+            try
+            {
+                var file = Path.Combine(progressFolder, PROGRESS_FILENAME);
+                if (!File.Exists(file)) return null;
+                var p = JsonSerializer.Deserialize<ResendProgress>(File.ReadAllText(file), ProgressJson);
+                return p is { iv.Length: > 0 } && File.Exists(Path.Combine(progressFolder, DirToUpload.KEY_FILENAME))
+                       && File.Exists(Path.Combine(progressFolder, DirToUpload.FORM_FILENAME)) ? p : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                AppLog.Error("ResendFormLogic: the resend progress cannot be read: " + e.Message, false);
+                return null;
+            }
+        }
+
+        private static void SaveProgress(string progressFolder, ResendProgress p) =>
+            AtomicFile.Write(Path.Combine(progressFolder, PROGRESS_FILENAME), JsonSerializer.Serialize(p, ProgressJson));
+
+        private string? _progressFolder;
+        private ResendProgress? _progress;
+
+        /// <summary>
+        /// Sends the stored examination, going on from what an earlier try had confirmed: the same key and form id,
+        /// and only the pictures not yet confirmed, so a retry never makes a second case and a kill loses nothing.
+        /// </summary>
         public IEnumerator _StartUpload()
         {
             yield return new WaitForSeconds(1f);
-            var form = ReadStoredForm();
-            if (form == null)
+            var examination = hasOfflineData ? StoredExaminations().FirstOrDefault() : null;
+            _progressFolder = ProgressFolder(examination);
+            _formFromPreference = examination == null || !File.Exists(Path.Combine(examination, DirToUpload.FORM_FILENAME));
+            _progress = ReadProgress(_progressFolder);
+            if (_progress == null && !BeginProgress(_progressFolder))
             {
-                // Nothing to tie the pictures to: sending them alone would leave them without an examination.
                 EndProcess(false);
                 yield break;
             }
+            var progress = _progress!;
+            var keyFile = Path.Combine(_progressFolder, DirToUpload.KEY_FILENAME);
+            var formFile = Path.Combine(_progressFolder, DirToUpload.FORM_FILENAME);
+
+            var done = false;
+            if (progress.keyId <= 0)
+            {
+                var keyId = -1;
+                API.API.UploadKey(keyFile, (ok, id) => { keyId = ok ? id : -1; done = true; });
+                yield return new WaitUntil(() => done || _ended);
+                if (_ended) yield break;
+                if (keyId <= 0) { EndProcess(false); yield break; }
+                progress.keyId = keyId;
+                if (!TrySave()) yield break;
+                Progressed();
+            }
+            if (progress.formId <= 0)
+            {
+                done = false;
+                var formId = -1;
+                // The server keeps one case per key, so sending the form again after a lost answer adds nothing.
+                API.API.UploadFormV3(formFile, progress.keyId, progress.iv, (ok, id) => { formId = ok ? id : -1; done = true; }, m_UploadSlider);
+                yield return new WaitUntil(() => done || _ended);
+                if (_ended) yield break;
+                if (formId > 0)
+                {
+                    progress.formId = formId;
+                    if (!TrySave()) yield break;
+                }
+                FormUploaded(formId > 0, formId);
+            }
+            else FormUploaded(true, progress.formId);
+        }
+
+        /// <summary>A fresh key and the encrypted form, written before anything is sent.</summary>
+        private bool BeginProgress(string folder)
+        {
+            var form = ReadStoredForm();
+            // Nothing to tie the pictures to: sending them alone would leave them without an examination.
+            if (form == null) return false;
             if (!string.IsNullOrEmpty(patientName)) form.form_data["patient_name"] = patientName;
             var patient = patients.FirstOrDefault(p => p.name == patientName);
             if (patient != null)
@@ -152,38 +245,38 @@ namespace App.FormLogic
                 form.form_data["patient_UID"] = patient.UID ?? "";
                 form.form_data["connected_patient"] = patient.id.ToString(CultureInfo.InvariantCulture);
             }
-
-            var work = Path.Combine(Platform.PersistentDataPath, "tmp", "resend-" + KeyGenerator.GetUniqueKey(8));
-            Directory.CreateDirectory(work);
             try
             {
-                var key = AES256CBCKey.GetNew(Path.Combine(work, DirToUpload.IV_FILENAME));
-                var keyFile = Path.Combine(work, DirToUpload.KEY_FILENAME);
-                var formFile = Path.Combine(work, DirToUpload.FORM_FILENAME);
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+                AtomicFile.CreatePrivateFolder(folder);
+                var key = AES256CBCKey.GetNew(Path.Combine(folder, DirToUpload.IV_FILENAME));
                 var cipher = key.Encrypt(JsonSerializer.Serialize(form.form_data), null, null);
-                if (!key.SaveForUpload(keyFile) || cipher == null)
-                {
-                    EndProcess(false);
-                    yield break;
-                }
-                File.WriteAllText(formFile, cipher + "\n");
-
-                int keyId = -1, formId = -1;
-                var done = false;
-                API.API.UploadKey(keyFile, (ok, id) => { keyId = ok ? id : -1; done = true; });
-                yield return new WaitUntil(() => done || _ended);
-                if (_ended) yield break;
-                if (keyId <= 0) { EndProcess(false); yield break; }
-                Progressed();
-                done = false;
-                API.API.UploadFormV3(formFile, keyId, key.iv, (ok, id) => { formId = ok ? id : -1; done = true; }, m_UploadSlider);
-                yield return new WaitUntil(() => done || _ended);
-                if (_ended) yield break;
-                FormUploaded(formId > 0, formId);
+                if (cipher == null || !key.SaveForUpload(Path.Combine(folder, DirToUpload.KEY_FILENAME))) return false;
+                AtomicFile.Write(Path.Combine(folder, DirToUpload.FORM_FILENAME), cipher + "\n");
+                _progress = new ResendProgress { iv = key.iv };
+                // Written last: the record marks the folder as complete.
+                SaveProgress(folder, _progress);
+                return true;
             }
-            finally
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                try { Directory.Delete(work, true); } catch (IOException) { }
+                AppLog.Error("ResendFormLogic: the resend cannot be prepared: " + e.Message, false);
+                return false;
+            }
+        }
+
+        private bool TrySave()
+        {
+            try
+            {
+                SaveProgress(_progressFolder!, _progress!);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AppLog.Error("ResendFormLogic: the resend progress cannot be written: " + e.Message, false);
+                EndProcess(false);
+                return false;
             }
         }
 
@@ -195,9 +288,8 @@ namespace App.FormLogic
                 return;
             }
             Progressed();
+            // The stored form stays until every picture is confirmed; it goes with them in EndProcess.
             StartCoroutine(UploadImages(formId));
-            // The stored preference form goes only when it is the one that was sent.
-            if (_formFromPreference) PlayerPrefs.DeleteKey(PrefKeys.Form);
             AppLog.Error("Form uploaded.", false);
         }
 
@@ -220,8 +312,8 @@ namespace App.FormLogic
             }
         }
 
-        /// <summary>The stored picture texts to send and the folder they come from.</summary>
-        public List<string>? GetEncodedList(out string? folder)
+        /// <summary>The stored picture files to send, in order, and the folder they come from; null when they cannot be listed.</summary>
+        public List<string>? StoredPictureFiles(out string? folder)
         {
             folder = null;
             try
@@ -239,36 +331,68 @@ namespace App.FormLogic
                 {
                     AppLog._("File Name: " + files[i]);
                     if (Path.GetFileName(files[i]) == DirToUpload.FORM_FILENAME) continue;
-                    var text = BinaryHelper.ReadFromFileAsString(files[i]);
-                    if (text == null) return null;
-                    result.Add(text);
+                    result.Add(files[i]);
                 }
                 return result;
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AppLog.Error("ResendFormLogic.StoredPictureFiles: " + e.Message, false);
+                return null;
+            }
+        }
+
+        /// <summary>The stored picture texts to send and the folder they come from.</summary>
+        public List<string>? GetEncodedList(out string? folder)
+        {
+            var files = StoredPictureFiles(out folder);
+            if (files == null) return null;
+            var result = new List<string>();
+            foreach (var f in files)
+            {
+                var text = ReadPicture(f);
+                if (text == null) return null;
+                result.Add(text);
+            }
+            return result;
+        }
+
+        private static string? ReadPicture(string file)
+        {
+            try { return BinaryHelper.ReadFromFileAsString(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                // A stored file that cannot be listed or read: the failure page, nothing deleted.
-                AppLog.Error("ResendFormLogic.GetEncodedList: " + e.Message, false);
+                // A stored file that cannot be read: the failure page, nothing deleted.
+                AppLog.Error("ResendFormLogic: a stored picture cannot be read: " + e.Message, false);
                 return null;
             }
         }
 
         public IEnumerator UploadImages(int formId)
         {
-            var list = GetEncodedList(out var folder);
+            var files = StoredPictureFiles(out var folder);
             yield return null;
-            if (list == null)
+            if (files == null)
             {
                 EndProcess(false);
                 yield break;
             }
             _sentFolder = hasOfflineData ? folder : null;
-            for (var x = 0; x < list.Count; x++)
+            var sent = _progress?.sent ?? new List<string>();
+            for (var x = 0; x < files.Count; x++)
             {
                 currentProgressCount = x;
-                ShowProgress(x, list.Count);
+                ShowProgress(x, files.Count);
+                var name = Path.GetFileName(files[x]);
+                if (sent.Contains(name)) { ShowProgress(x + 1, files.Count); continue; }
+                var text = ReadPicture(files[x]);
+                if (text == null)
+                {
+                    EndProcess(false);
+                    yield break;
+                }
                 bool? result = null;
-                API.API.UploadImage(list[x], formId, ok => result = ok, m_UploadSlider);
+                API.API.UploadImage(text, formId, ok => result = ok, m_UploadSlider);
                 yield return new WaitUntil(() => result != null || _ended);
                 if (_ended) yield break;
                 if (result != true)
@@ -276,8 +400,13 @@ namespace App.FormLogic
                     EndProcess(false);
                     yield break;
                 }
+                if (_progress != null)
+                {
+                    sent.Add(name);
+                    if (!TrySave()) yield break;
+                }
                 Progressed();
-                ShowProgress(x + 1, list.Count);
+                ShowProgress(x + 1, files.Count);
             }
             EndProcess(true);
         }
@@ -318,12 +447,19 @@ namespace App.FormLogic
             {
                 if (m_CallbackTitle) m_CallbackTitle!.text = hasOfflineData && patientName.Length > 0 ? patientName : LocalizationManager.Get("RESEND_SUCCESS_TITLE", "Siker!");
                 if (m_CallbackStatus) m_CallbackStatus!.text = LocalizationManager.Get("RESEND_SUCCESS", "Adatok feltöltése sikeres volt!");
-                // Only the examination that was sent goes; the others stay for their own turn.
+                // Only the examination that was sent goes, and only now that the server confirmed all of it;
+                // the others stay for their own turn.
+                if (_formFromPreference) PlayerPrefs.DeleteKey(PrefKeys.Form);
                 if (_sentFolder != null)
                 {
                     FileHelpers.ClearDirectory(_sentFolder);
                     if (StoredExaminations().Length == 0 && Directory.Exists(OfflineRoot) && !Directory.EnumerateFileSystemEntries(OfflineRoot).Any())
                         FileHelpers.ClearDirectory(OfflineRoot);
+                }
+                if (_progressFolder != null)
+                {
+                    try { Directory.Delete(_progressFolder, true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { AppLog.Error("ResendFormLogic: " + e.Message, false); }
                 }
             }
             else

@@ -118,4 +118,80 @@ public class ResendDialogTests : UploadTestBase
         Assert.Equal(LocalizationManager.Get("RESEND_TIMED_OUT", ""), d.m_CallbackStatus!.text);
         Assert.Equal(3, Directory.GetFiles(first).Length);
     }
+
+    /// <summary>A pass-through fault that counts the requests of one call (it waits a millisecond, then answers normally).</summary>
+    private ReferenceServer.Hosting.FaultSpec Counter(string call, int count = 1_000_000)
+    {
+        var spec = new ReferenceServer.Hosting.FaultSpec { Path = call, Kind = "hang", Seconds = 0.001, Count = count };
+        Server.Server.AddFault(spec);
+        return spec;
+    }
+
+    [Fact]
+    public void A_retry_after_some_pictures_failed_goes_on_in_the_same_case_and_sends_each_picture_once()
+    {
+        Login(DemoData.WOUND);
+        var first = Path.Combine(ResendFormLogic.OfflineRoot, "0");
+        var pictures = WritePictures(first, 3);
+        File.WriteAllText(Path.Combine(first, DirToUpload.FORM_FILENAME), FormJson("Resend Retry"));
+        // The first picture goes through, the second is refused; after that every request is only counted.
+        Counter("uploadImage", count: 1);
+        Server.AddFault("uploadImage", "status");
+        var images = Counter("uploadImage");
+        var keys = Counter("uploadKey");
+        var forms = Counter("uploadFormV3");
+
+        var d = OpenDialog();
+        d.StartUpload();
+        Assert.True(Host.RunUntil(() => Ended(d), 60), "the first try never ended");
+        Assert.True(d.m_CallbackError!.activeSelf, "the refused picture was reported as sent");
+        Assert.True(Directory.Exists(first));
+
+        d.Close();
+        d = OpenDialog();
+        d.StartUpload();
+        Assert.True(Host.RunUntil(() => Ended(d), 60), "the retry never ended");
+        Assert.True(d.m_CallbackSucces!.activeSelf, d.m_CallbackStatus!.text);
+
+        var k = CaseOf("Resend Retry");
+        Assert.Equal(pictures.Select(Convert.ToHexString).Order(), Server.Server.GetCaseImages(k.Id).Select(Convert.ToHexString).Order());
+        Assert.Equal(2, 1_000_000 - images.Count); // the refused picture and the last one: the first is not sent again
+        Assert.Equal(1, 1_000_000 - keys.Count);
+        Assert.Equal(1, 1_000_000 - forms.Count);
+        Assert.False(Directory.Exists(first));
+        Assert.False(Directory.Exists(ResendFormLogic.ProgressFolder(first)), "the finished resend left its progress behind");
+    }
+
+    [Fact]
+    public void An_abort_between_the_form_and_the_pictures_loses_nothing_and_the_next_resend_completes_it()
+    {
+        Login(DemoData.WOUND);
+        var folder = Path.Combine(DataFolder, "olddata");
+        var pictures = WritePictures(folder, 4);
+        PlayerPrefs.SetString(PrefKeys.DataDir, folder);
+        PlayerPrefs.SetInt(PrefKeys.FromId, 1);
+        PlayerPrefs.SetString(PrefKeys.Form, FormJson("Resend Abort"));
+        // The first picture never gets an answer: the app is stopped while it waits.
+        Server.AddFault("uploadImage", "hang");
+
+        var d = OpenDialog();
+        d.Yes();
+        Assert.True(Host.RunUntil(() => d.m_UploadProgressText!.text == "0/2", 60), "the form was never confirmed");
+        Assert.Single(Server.Server.GetCases(), c => c.PatientName == "Resend Abort");
+        Restart();
+        Server.ClearFaults();
+
+        Assert.True(PlayerPrefs.HasKey(PrefKeys.Form), "the stored form was deleted before its pictures were sent");
+        Assert.True(ResendFormLogic.HasStoredData);
+        var keys = Counter("uploadKey");
+        d = OpenDialog();
+        d.Yes();
+        Assert.True(Host.RunUntil(() => Ended(d), 60), "the resend after the restart never ended");
+        Assert.True(d.m_CallbackSucces!.activeSelf, d.m_CallbackStatus!.text);
+        Assert.Equal(new[] { pictures[1], pictures[2] }.Select(Convert.ToHexString).Order(),
+            Server.Server.GetCaseImages(CaseOf("Resend Abort").Id).Select(Convert.ToHexString).Order());
+        Assert.Equal(1_000_000, keys.Count);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.Form));
+        Assert.False(Directory.Exists(ResendFormLogic.ProgressFolder(null)));
+    }
 }

@@ -39,7 +39,7 @@ else
            logged-in-teledermatology-free refused-user offline obsolete-version paid-nothing-left dermatology-service-check; do
     jobs_list+=("$f 1280x720 splash-$f")
   done
-  for size in 1280x720 1280x800 800x600 1920x1200; do
+  for size in 1280x720 1280x800 800x600 1920x1080 1920x1200; do
     jobs_list+=("new-device $size splash-layout-login-$size" "logged-in-wound-choices $size splash-layout-choices-$size")
   done
 fi

@@ -105,7 +105,7 @@ public class WindowSmokeTests
         var dump = UiDump.FromJson(File.ReadAllText(json));
         Assert.Equal("Bejelentkezve", dump.At("Splash/m_LoginEffect")?.text);
         // The wound account's choices, not another project's.
-        foreach (var button in new[] { "WoundChoices/StartButton", "WoundChoices/WoundBaselineButton", "WoundChoices/WoundMonitoringButton", "Choices/documentPhotoBtn" })
+        foreach (var button in new[] { "WoundChoices/StartButton", "WoundChoices/WoundBaselineButton", "WoundChoices/WoundMonitoringButton", "Choices/Actions/documentPhotoBtn" })
             Assert.True(dump.At(button)?.interactable, button + " is not usable");
         Assert.Null(dump.At("TeledermatologyChoices/TeledermatologyButton"));
         Assert.Null(dump.At("LoginButton"));

@@ -149,17 +149,24 @@ public static class SplashScene
 
     private static RegistrationPanel.Layout BuildLogin(RectTransform body, SplashLogic logic)
     {
-        var card = Card(body, "m_RegistrationField").AtTop(-10, 760, 540);
-        Label(card, "Header", "SPLASH_LOGIN_HEADER", "Log in with your account", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).At(40, 32, 680, 56);
-        var email = Factory.InputField(card, "m_EmailText", "", ContentType.EmailAddress, 254).At(60, 118, 640, 84);
+        // One column, centred: the header, the two fields, the button and the two links; the card is as tall as they need.
+        var card = Card(body, "m_RegistrationField").AtTop(-10, 760, 540).FitToContent();
+        var column = Factory.VerticalStack(card, spacing: 24);
+        column.padding = new RectOffset(40, 40, 32, 32);
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.childForceExpandWidth = false;
+        Label(card, "Header", "SPLASH_LOGIN_HEADER", "Log in with your account", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.TextStrong).Sized(680, 56);
+        var email = Factory.InputField(card, "m_EmailText", "", ContentType.EmailAddress, 254).Sized(640, 84);
         ((Text)email.placeholder!).Localize("SPLASH_EMAIL", "E-mail address");
-        var password = Factory.InputField(card, "m_PasswordText", "", ContentType.Password, 128).At(60, 226, 640, 84);
+        var password = Factory.InputField(card, "m_PasswordText", "", ContentType.Password, 128).Sized(640, 84);
         ((Text)password.placeholder!).Localize("SPLASH_PASSWORD", "Password");
         password.onSubmit.AddListener(_ => logic.Registration());
-        var login = Button(card, "LoginButton", "SPLASH_LOGIN_BUTTON", "Log in", logic.Registration, AppTheme.Primary).At(60, 346, 640, 92);
+        var login = Button(card, "LoginButton", "SPLASH_LOGIN_BUTTON", "Log in", logic.Registration, AppTheme.Primary).Sized(640, 92);
         var registration = RegistrationPanel.Build(card.gameObject, email, password, login);
-        ScreenParts.Link(card, "RegisterLink", "SPLASH_REGISTER", "Create an account", () => registration.OpenSteps("REGISTRATION_HEADER")).At(40, 456, 330, 64);
-        ScreenParts.Link(card, "LostPasswordLink", "SPLASH_LOST_PASSWORD", "Forgot your password?", () => registration.OpenSteps("LOST_PASSWORD_HEADER")).At(390, 456, 330, 64);
+        var links = Factory.Rect(card, "Links").Sized(680, 64);
+        Factory.HorizontalStack(links, spacing: 20).childForceExpandWidth = true;
+        ScreenParts.Link(links, "RegisterLink", "SPLASH_REGISTER", "Create an account", () => registration.OpenSteps("REGISTRATION_HEADER"));
+        ScreenParts.Link(links, "LostPasswordLink", "SPLASH_LOST_PASSWORD", "Forgot your password?", () => registration.OpenSteps("LOST_PASSWORD_HEADER"));
         logic.m_RegistrationField = card.gameObject;
         logic.m_EmailText = email;
         logic.m_PasswordText = password;
@@ -169,38 +176,47 @@ public static class SplashScene
 
     private static GameObject BuildChoices(RectTransform body, SplashLogic logic)
     {
-        var card = Card(body, "Choices").At(120, 0, 1000, 500);
-        Label(card, "Header", "SPLASH_CHOICES_HEADER", "Choose the type of examination", AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(48, 24, 580, 56);
+        // One column: the header, the practice notice while it shows, the project's choices two to a row, then the
+        // document photograph and the analysis result; the card is as tall as what shows.
+        var card = Card(body, "Choices").At(120, 0, 1000, 500).FitToContent();
+        var column = Factory.VerticalStack(card, spacing: 24);
+        column.padding = new RectOffset(48, 48, 24, 42);
+        column.childForceExpandWidth = false;
+        Label(card, "Header", "SPLASH_CHOICES_HEADER", "Choose the type of examination", AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.TextStrong).Sized(580, 56);
 
-        var practiceText = Label(card, "practiceText", "SPLASH_PRACTICE_TEXT", "The interrupted examination was a practice examination.", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.Error).At(48, 84, 900, 36);
+        var practiceText = Label(card, "practiceText", "SPLASH_PRACTICE_TEXT", "The interrupted examination was a practice examination.", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.Error).Sized(904, 36);
         practiceText.gameObject.SetActive(false);
         logic.practiceText = practiceText.gameObject;
 
         // Wound documentation.
-        var wound = Factory.Rect(card, "WoundChoices").At(48, 130, 904, 330);
+        var wound = ChoiceGrid(card, "WoundChoices");
         Project(wound, showIfWound: true, hideIfWound: false, showIfTele: false, hideIfTele: true);
-        Button(wound, "StartButton", "SPLASH_START_EXAM", "New examination", logic.OnStartBtn, AppTheme.Primary).At(0, 0, 440, 96);
-        logic.practiceBtn = Button(wound, "practiceBtn", "SPLASH_PRACTICE", "Practice examination", logic.StartPracticeBtn, AppTheme.PrimaryLight).At(464, 0, 440, 96);
-        Button(wound, "WoundBaselineButton", "SPLASH_WOUND_BASELINE", "Wound baseline", logic.OnStartWoundBaseline, AppTheme.Primary).At(0, 116, 440, 96);
-        Button(wound, "WoundMonitoringButton", "SPLASH_WOUND_MONITORING", "Wound monitoring", logic.OnStartWoundMonitoring, AppTheme.Primary).At(464, 116, 440, 96);
+        Button(wound, "StartButton", "SPLASH_START_EXAM", "New examination", logic.OnStartBtn, AppTheme.Primary);
+        logic.practiceBtn = Button(wound, "practiceBtn", "SPLASH_PRACTICE", "Practice examination", logic.StartPracticeBtn, AppTheme.PrimaryLight);
+        Button(wound, "WoundBaselineButton", "SPLASH_WOUND_BASELINE", "Wound baseline", logic.OnStartWoundBaseline, AppTheme.Primary);
+        Button(wound, "WoundMonitoringButton", "SPLASH_WOUND_MONITORING", "Wound monitoring", logic.OnStartWoundMonitoring, AppTheme.Primary);
 
         // Teledermatology.
-        var tele = Factory.Rect(card, "TeledermatologyChoices").At(48, 130, 904, 330);
+        var tele = ChoiceGrid(card, "TeledermatologyChoices");
         Project(tele, showIfWound: false, hideIfWound: true, showIfTele: true, hideIfTele: false);
-        Button(tele, "TeledermatologyButton", "SPLASH_TELEDERMATOLOGY", "Teledermatology", logic.OnClickDermatology, AppTheme.Primary).At(0, 0, 440, 96);
-        Button(tele, "DiabetesLegWoundButton", "SPLASH_DIABETES_LEG_WOUND", "Diabetic leg wound", logic.OnClickDiabetesLegWound, AppTheme.Primary).At(464, 0, 440, 96);
-        var melanoma = Button(tele, "MelanomaButton", "SPLASH_MELANOMA", "Melanoma screening", logic.OnClickMelanoma, AppTheme.Accent).At(0, 116, 440, 96);
+        Button(tele, "TeledermatologyButton", "SPLASH_TELEDERMATOLOGY", "Teledermatology", logic.OnClickDermatology, AppTheme.Primary);
+        Button(tele, "DiabetesLegWoundButton", "SPLASH_DIABETES_LEG_WOUND", "Diabetic leg wound", logic.OnClickDiabetesLegWound, AppTheme.Primary);
+        var melanoma = Button(tele, "MelanomaButton", "SPLASH_MELANOMA", "Melanoma screening", logic.OnClickMelanoma, AppTheme.Accent);
         melanoma.gameObject.SetActive(false);
         logic.MelanomaButton = melanoma.gameObject;
-        var web = WebOrderButton(tele, "teledermatologyWebButton").At(464, 116, 440, 96);
+        var web = WebOrderButton(tele, "teledermatologyWebButton");
         logic.teledermatologyWebButton = web.gameObject;
 
-        logic.documentPhotoBtn = Button(card, "documentPhotoBtn", "SPLASH_DOCUMENT_PHOTO", "Photograph a document", logic.StartDocumentPhotoBtn, AppTheme.TextMuted).At(48, 362, 440, 96);
-        var infer = Button(card, "m_ShowInferButton", "SPLASH_INFER", "Analysis result", null, AppTheme.PrimaryLight).At(512, 362, 440, 96);
+        // Both projects: a row of their own under the project's choices.
+        var actions = ChoiceGrid(card, "Actions");
+        logic.documentPhotoBtn = Button(actions, "documentPhotoBtn", "SPLASH_DOCUMENT_PHOTO", "Photograph a document", logic.StartDocumentPhotoBtn, AppTheme.TextMuted);
+        var infer = Button(actions, "m_ShowInferButton", "SPLASH_INFER", "Analysis result", null, AppTheme.PrimaryLight);
         infer.gameObject.SetActive(false);
         logic.m_ShowInferButton = infer.gameObject;
 
-        var test = Factory.Toggle(card, "TestModeToggle", "Test mode", Engine.Storage.PlayerPrefs.GetInt(PrefKeys.ModeTest, 0) == 1).At(640, 24, 312, 56);
+        // A developer control at the header's right end, outside the column.
+        var test = Factory.Toggle(card, "TestModeToggle", "Test mode", Engine.Storage.PlayerPrefs.GetInt(PrefKeys.ModeTest, 0) == 1).AtTopRight(48, 24, 312, 56);
+        test.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
         test.onValueChanged.AddListener(logic.OnTestModeToggleChanged);
         // A developer control: only while the stored developer switch is on.
         test.gameObject.SetActive(Engine.Storage.PlayerPrefs.GetInt(PrefKeys.DeveloperMode, 0) == 1);
@@ -393,6 +409,14 @@ public static class SplashScene
     }
 
     // --- building blocks ---------------------------------------------------------------------
+
+    /// <summary>Examination buttons two to a row, as tall as its rows.</summary>
+    private static RectTransform ChoiceGrid(Component card, string name)
+    {
+        var grid = Factory.Rect(card, name).Sized(904, -1);
+        Factory.Grid(grid, new Vector2(440, 96), new Vector2(24, 20), columns: 2);
+        return grid;
+    }
 
     private static Image Card(Component parent, string name)
     {

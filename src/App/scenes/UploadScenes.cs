@@ -8,11 +8,17 @@ namespace App.Scenes;
 
 /// <summary>
 /// The upload manager's scene, one per project: the manager object with its panel, kept on top of every screen.
-/// The small indicator sits in the lower-left corner; the list panel opens above it.
+/// The small indicator sits in the lower-left corner; the list panel opens above it and above the start screen's
+/// settings button, narrow enough to stay left of the start screen's centre column at every window shape.
 /// </summary>
 public static class UploadScenes
 {
-    public const float RowHeight = 132;
+    public const float RowHeight = 150;
+    public const float PanelWidth = 520;
+    public const float PanelHeight = 700;
+    /// <summary>Clear of the indicator and of the start screen's settings button (which ends 164 above the bottom).</summary>
+    public const float PanelBottom = 180;
+    private const float RowWidth = PanelWidth - 40;
 
     [SceneBuilder(UploadQueueScreen.WOUND_SCENE)] public static void BuildWound(Scene scene) => Build(UploadQueueScreen.WOUND_SCENE);
     [SceneBuilder(UploadQueueScreen.TELEDERMATOLOGY_SCENE)] public static void BuildTeledermatology(Scene scene) => Build(UploadQueueScreen.TELEDERMATOLOGY_SCENE);
@@ -56,23 +62,25 @@ public static class UploadScenes
 
         // --- list panel ---
         var panel = Factory.Panel(canvas, "UploadPanel", AppTheme.Surface);
-        panel.Rect().Place(Vector2.Zero, new Vector2(24, 116), new Vector2(820, 690));
+        panel.Rect().Place(Vector2.Zero, new Vector2(24, PanelBottom), new Vector2(PanelWidth, PanelHeight));
         panel.cornerRadius = 16;
-        var heading = Factory.Text(panel, "Heading", "", AppTheme.BodySize, TextAnchor.MiddleLeft, AppTheme.Primary).At(28, 20, 600, 50);
+        var heading = Factory.Text(panel, "Heading", "", AppTheme.BodySize - 4, TextAnchor.MiddleLeft, AppTheme.Primary).At(28, 20, PanelWidth - 128, 50);
         heading.fontStyle = FontStyle.Bold;
         heading.Localize("UPLOAD_PANEL_TITLE", "Examinations waiting to be sent");
-        var close = Factory.Button(panel, "CloseButton", "", ui.OnHidePanel, AppTheme.Track).At(728, 20, 64, 50);
+        var close = Factory.Button(panel, "CloseButton", "", ui.OnHidePanel, AppTheme.Track).At(PanelWidth - 92, 20, 64, 50);
         ((Image)close.targetGraphic!).cornerRadius = 10;
         var closeText = close.GetComponentInChildren<Text>(true)!;
         closeText.text = "X";
         closeText.color = AppTheme.TextStrong;
 
-        var info = Factory.Text(panel, "InfoText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 80, 764, 56);
-        var under = Factory.Text(panel, "UnderUploadingText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 80, 764, 56);
+        var info = Factory.Text(panel, "InfoText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 76, PanelWidth - 56, 96);
+        info.wrap = true;
+        var under = Factory.Text(panel, "UnderUploadingText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 76, PanelWidth - 56, 96);
+        under.wrap = true;
         under.Localize("UPLOAD_UNDER_UPLOADING", "Each examination is sent part by part; nothing leaves the queue before the server confirms it.");
 
         var list = Factory.ScrollView(panel, "QueList", 10);
-        list.Fill(20, 110, 20, 150);
+        list.Fill(20, 110, 20, 180);
 
         var template = BuildRow(list.content!);
         template.name = "RowTemplate";
@@ -114,17 +122,17 @@ public static class UploadScenes
         bg.cornerRadius = 10;
         rowGo.AddComponent<LayoutElement>().preferredHeight = RowHeight;
         var row = rowGo.AddComponent<UploadManagerQueElement>();
-        var title = Factory.Text(bg, "Title", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(18, 8, 740, 64);
+        var title = Factory.Text(bg, "Title", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(18, 6, RowWidth - 36, 86);
         title.wrap = true;
         row.title = title;
-        row.status = Bar(bg, "Status", 88, 14, AppTheme.Primary);
-        row.fileStatus = Bar(bg, "FileStatus", 110, 8, AppTheme.Accent);
+        row.status = Bar(bg, "Status", 104, 14, AppTheme.Primary);
+        row.fileStatus = Bar(bg, "FileStatus", 128, 8, AppTheme.Accent);
         return row;
     }
 
     private static Image Bar(Component parent, string name, float y, float height, Color color)
     {
-        var track = Factory.Panel(parent, name + "Track", AppTheme.Track).At(18, y, 740, height);
+        var track = Factory.Panel(parent, name + "Track", AppTheme.Track).At(18, y, RowWidth - 36, height);
         track.cornerRadius = height / 2;
         var fill = Factory.Panel(track, name, color);
         fill.type = ImageType.Filled;

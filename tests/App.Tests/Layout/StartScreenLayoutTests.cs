@@ -1,3 +1,4 @@
+using App.API;
 using App.Main;
 using App.Scenes;
 using App.Tests.AppState;
@@ -122,6 +123,37 @@ public sealed class StartScreenLayoutTests
         var indicator = dump.At("UploadIndicator")!;
         var k = Canvas.RootCanvasesInDrawOrder()[0].scaleFactor;
         Assert.InRange(height - (indicator.y + indicator.height), 24 * k - 2, 24 * k + 2);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1200)]
+    public void TheOpenUploadPanelCoversNothingOfTheStartScreen(int width, int height)
+    {
+        using var app = TestHost.WithScenes();
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene(AppScenes.Splash);
+        app.Host.RunFrames(3);
+        var logic = SplashLogic.ActiveInstance!;
+        logic.StopAllCoroutines();
+        logic.m_ProgressBar!.gameObject.SetActive(false);
+        Show(logic, "offline");
+        app.Host.RunFrames(2);
+        var ui = Assert.Single(EngineObject.FindObjectsOfType<UploadManagerUI>());
+        ui.OnShowPanel();
+        // Three examinations waiting, the texts as long as the queue writes them.
+        for (var i = 0; i < 3; i++) ui.GetNewElementUI().SetTitle("Küldés folyamatban: 4 részből 2 elküldve");
+        app.Host.RunFrames(2);
+
+        var dump = UiDump.Capture();
+
+        var problems = dump.LayoutProblems();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.NotNull(dump.At("UploadPanel/Heading"));
+        Assert.NotNull(dump.At("Splash/SettingsButton"));
+        Assert.True(dump.At("Body/m_NextButton")!.interactable, "the next button is under the upload panel");
     }
 
     private static void Show(SplashLogic logic, string state)

@@ -154,17 +154,9 @@ public class AES256CBCKey
             WriteCiphertextFile(aes, plain, outputFileURI);
             return "";
         }
-        catch (CryptographicException e)
-        {
-            AppLog._(string.Format(CultureInfo.InvariantCulture, "A Cryptographic error occurred: {0}", e.Message));
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            AppLog._(string.Format(CultureInfo.InvariantCulture, "A file error occurred: {0}", e.Message));
-        }
         catch (Exception e)
         {
-            AppLog._(string.Format(CultureInfo.InvariantCulture, "An error occurred: {0}", e.Message));
+            LogFailure(e);
         }
         finally
         {
@@ -316,6 +308,15 @@ public class AES256CBCKey
 
     private static long CipherLength(long plainLength) => plainLength / BLOCK * BLOCK + BLOCK;
 
+    /// <summary>The one log line of a failed encryption: what kind of failure it was and its message.</summary>
+    private static void LogFailure(Exception e) =>
+        AppLog._(string.Format(CultureInfo.InvariantCulture, e switch
+        {
+            CryptographicException => "A Cryptographic error occurred: {0}",
+            UnauthorizedAccessException => "A file error occurred: {0}",
+            _ => "An error occurred: {0}",
+        }, e.Message));
+
     // The target's folder is never made here: a vanished examination folder is the caller's failure.
     private static string ExistingTarget(string path)
     {
@@ -356,17 +357,9 @@ public class AES256CBCKey
             }, preallocate: input.CanSeek ? CipherLength(input.Length) : 0, tempFolder: TempFolderFor(full));
             return true;
         }
-        catch (CryptographicException e)
-        {
-            AppLog._(string.Format(CultureInfo.InvariantCulture, "A Cryptographic error occurred: {0}", e.Message));
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            AppLog._(string.Format(CultureInfo.InvariantCulture, "A file error occurred: {0}", e.Message));
-        }
         catch (Exception e)
         {
-            AppLog._(string.Format(CultureInfo.InvariantCulture, "An error occurred: {0}", e.Message));
+            LogFailure(e);
         }
         finally
         {

@@ -132,14 +132,7 @@ public static class PatientAndHciPanel
 
     private static GameObject PatientRow(Transform parent)
     {
-        var bg = Factory.Panel(parent.GetComponent<RectTransform>()!, "PatientCell", NormalRow);
-        bg.cornerRadius = 10;
-        var button = bg.gameObject.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.tabStop = true;
-        var selected = Factory.Panel(bg, "Selected", AppTheme.Accent);
-        selected.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, PATIENT_ROW_HEIGHT - 16));
-        selected.raycastTarget = false;
+        var (bg, button, selected) = SelectableRow(parent, "PatientCell", 10, "Selected", PATIENT_ROW_HEIGHT - 16);
         var name = Factory.Text(bg, "Name", "", AppTheme.SmallSize + 4, TextAnchor.MiddleLeft, AppTheme.TextStrong).Fill(28, 0, 70, 0);
         name.wrap = false;
         var mark = Factory.Text(bg, "exclamationMark", "!", AppTheme.BodySize, TextAnchor.MiddleCenter, AppTheme.Error);
@@ -160,11 +153,7 @@ public static class PatientAndHciPanel
         Label(holder, "Header", "SELECT_HCI_HEADER", "Assessing institution", AppTheme.BodySize - 2, TextAnchor.MiddleLeft, AppTheme.TextStrong)
             .Rect().Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(700, 52));
         var list = Factory.RecyclingList(holder, "HCIList", HciRow, HCI_ROW_HEIGHT, 8);
-        var rt = list.Rect();
-        rt.anchorMin = new Vector2(0, 0);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.offsetMin = new Vector2(0, 0);
-        rt.offsetMax = new Vector2(0, -64);
+        BelowHeader(list.Rect());
         var hcis = holder.gameObject.AddComponent<HCIsScrollObj>();
         hcis.scrollList = list;
 
@@ -175,11 +164,7 @@ public static class PatientAndHciPanel
 
         // Until a patient is chosen the rows only inform; a click on them says why.
         var cover = Factory.Image(holder, "invisibleButtonIfNotClickableCells", null, new Color(1, 1, 1, 0.01f));
-        var coverRect = cover.rectTransform;
-        coverRect.anchorMin = new Vector2(0, 0);
-        coverRect.anchorMax = new Vector2(1, 1);
-        coverRect.offsetMin = new Vector2(0, 0);
-        coverRect.offsetMax = new Vector2(0, -64);
+        BelowHeader(cover.rectTransform);
         var coverButton = cover.gameObject.AddComponent<Button>();
         coverButton.targetGraphic = cover;
         coverButton.onClick.AddListener(hcis.OnClickedWhileNotClickable);
@@ -199,14 +184,7 @@ public static class PatientAndHciPanel
 
     private static GameObject HciRow(Transform parent)
     {
-        var bg = Factory.Panel(parent.GetComponent<RectTransform>()!, "HCICell", NormalRow);
-        bg.cornerRadius = 12;
-        var button = bg.gameObject.AddComponent<Button>();
-        button.targetGraphic = bg;
-        button.tabStop = true;
-        var bar = Factory.Panel(bg, "Bar", AppTheme.Accent);
-        bar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, HCI_ROW_HEIGHT - 20));
-        bar.raycastTarget = false;
+        var (bg, button, bar) = SelectableRow(parent, "HCICell", 12, "Bar", HCI_ROW_HEIGHT - 20);
         var name = Factory.Text(bg, "placeName", "", AppTheme.SmallSize + 4, TextAnchor.MiddleLeft, AppTheme.TextStrong);
         name.Rect().Place(new Vector2(0, 1), new Vector2(28, -8), new Vector2(760, 52));
         name.wrap = false;
@@ -224,6 +202,29 @@ public static class PatientAndHciPanel
         cell.m_button = button;
         button.onClick.AddListener(cell.ButtonListener);
         return bg.gameObject;
+    }
+
+    /// <summary>Fills the institution column under its header.</summary>
+    private static void BelowHeader(RectTransform rt)
+    {
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.offsetMin = new Vector2(0, 0);
+        rt.offsetMax = new Vector2(0, -64);
+    }
+
+    /// <summary>A list row's rounded background as a tab-stop button, with the accent bar on its left that clicks pass through.</summary>
+    private static (Image bg, Button button, Image bar) SelectableRow(Transform parent, string name, float cornerRadius, string barName, float barHeight)
+    {
+        var bg = Factory.Panel(parent.GetComponent<RectTransform>()!, name, NormalRow);
+        bg.cornerRadius = cornerRadius;
+        var button = bg.gameObject.AddComponent<Button>();
+        button.targetGraphic = bg;
+        button.tabStop = true;
+        var bar = Factory.Panel(bg, barName, AppTheme.Accent);
+        bar.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, barHeight));
+        bar.raycastTarget = false;
+        return (bg, button, bar);
     }
 
     private static GDPRHciPrivacyPolicyBtnUIHelper BuildPrivacyNotice(Image card, HCIsScrollObj hcis)

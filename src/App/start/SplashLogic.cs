@@ -461,20 +461,16 @@ namespace App.Main
             OnNext();
         }
 
-        public void StartPracticeBtn()
-        {
-            if (!MasterKeyUsable() || ShowInterruptedPopUpIfNeeded()) return;
-            Processes.StartNewProcess();
-            ProcessManager.activeProcess!.practice = true;
-            Processes.Save();
-            OnNext();
-        }
+        public void StartPracticeBtn() => StartMarkedProcess(p => p.practice = true);
 
-        public void StartDocumentPhotoBtn()
+        public void StartDocumentPhotoBtn() => StartMarkedProcess(p => p.documentPhotoSession = true);
+
+        /// <summary>Starts a new examination, marks it as <paramref name="mark"/> says and saves it before the next screen.</summary>
+        private void StartMarkedProcess(Action<ProcessState> mark)
         {
             if (!MasterKeyUsable() || ShowInterruptedPopUpIfNeeded()) return;
             Processes.StartNewProcess();
-            ProcessManager.activeProcess!.documentPhotoSession = true;
+            mark(ProcessManager.activeProcess!);
             Processes.Save();
             OnNext();
         }

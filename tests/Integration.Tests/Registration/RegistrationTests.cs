@@ -37,6 +37,18 @@ public sealed class RegistrationTests : SplashTestBase
         Host.RunFrames(2);
     }
 
+    /// <summary>The first registration step with a new address, up to the code page; gives the address.</summary>
+    private string RegisterUpToTheCodePage()
+    {
+        var email = NewEmail();
+        OpenLoginPanel();
+        Click("RegisterLink");
+        Steps.email!.text = email;
+        Steps.SendRegisterUserEmail();
+        WaitShown("CodePage");
+        return email;
+    }
+
     private void WaitShown(string page, float seconds = 30) =>
         Assert.True(Host.RunUntil(() => Shown(Page(page)), seconds), page + " was not shown; last toast: " + Host.Platform.LastToast);
 
@@ -148,12 +160,7 @@ public sealed class RegistrationTests : SplashTestBase
     [Fact]
     public void A_wrong_code_is_told_and_the_page_stays_open_to_correct_it()
     {
-        var email = NewEmail();
-        OpenLoginPanel();
-        Click("RegisterLink");
-        Steps.email!.text = email;
-        Steps.SendRegisterUserEmail();
-        WaitShown("CodePage");
+        var email = RegisterUpToTheCodePage();
 
         Steps.code!.text = "WRONGCODE99";
         EventSystem.SetFocus(null); // the button was clicked
@@ -174,12 +181,7 @@ public sealed class RegistrationTests : SplashTestBase
     [InlineData(@"http://\S+\?l=code/\S+")] // the app-link form, for mail programs that open only web addresses
     public void The_link_in_the_registration_mail_opens_the_code_page_and_checks_the_code(string form)
     {
-        var email = NewEmail();
-        OpenLoginPanel();
-        Click("RegisterLink");
-        Steps.email!.text = email;
-        Steps.SendRegisterUserEmail();
-        WaitShown("CodePage");
+        var email = RegisterUpToTheCodePage();
         var mail = Server.Server.GetLatestMailText(email)!;
         var link = Regex.Match(mail, form).Value;
         Assert.NotEqual("", link);
@@ -189,7 +191,7 @@ public sealed class RegistrationTests : SplashTestBase
         // As a second start hands it over: the code page opens filled in and the code is checked at once.
         DeeplinkHandler.OnDeeplink(link);
         Assert.True(Shown(Page("RegCanvas")));
-        Assert.Equal(email, Steps.email.text);
+        Assert.Equal(email, Steps.email!.text);
         WaitShown("DetailsPage");
         Assert.DoesNotContain(Server.Server.GetLatestMailedCode(email)!, AllLogText());
     }
@@ -297,11 +299,7 @@ public sealed class RegistrationTests : SplashTestBase
     [Fact]
     public void A_success_answer_without_its_data_reads_as_an_account_without_details()
     {
-        OpenLoginPanel();
-        Click("RegisterLink");
-        Steps.email!.text = NewEmail();
-        Steps.SendRegisterUserEmail();
-        WaitShown("CodePage");
+        RegisterUpToTheCodePage();
         Server.AddFault("registerUserConfirmEmail", "bare");
         Steps.code!.text = "ABCDEFGHJK23";
         Steps.SendRegisterUserConfirmEmail();

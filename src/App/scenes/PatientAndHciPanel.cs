@@ -39,7 +39,7 @@ public static class PatientAndHciPanel
     public static Parts Build(Image root, Action onStart)
     {
         var shade = Factory.Panel(root, "SelectPatientAndHCI", new Color(0.05f, 0.1f, 0.12f, 0.55f));
-        var card = Card(shade, "Card");
+        var card = ScreenParts.Card(shade, "Card");
         // Clear of the upload status line at the bottom of the window.
         card.Rect().Stretch(48, 96, 48, 32);
 
@@ -255,7 +255,7 @@ public static class PatientAndHciPanel
     private static (GameObject popup, TAJNumberCheck taj, PostalCodeResolver codes, CalendarController calendar) BuildNewPatientPopup(Image shade, AddAndSelectPatient picker)
     {
         var popup = Factory.Panel(shade, "m_newPatientPopup", new Color(0.05f, 0.1f, 0.12f, 0.45f));
-        var card = Card(popup, "Card").Centered(1240, 900);
+        var card = ScreenParts.Card(popup, "Card").Centered(1240, 900);
         Label(card, "Title", "NEW_PATIENT_TITLE", "New patient", AppTheme.BodySize + 2, TextAnchor.MiddleLeft, AppTheme.TextStrong).At(48, 24, 800, 60);
 
         InputField Field(string name, string key, string fallback, float x, float y, float w, ContentType type = ContentType.Standard, int limit = 120, float labelWidth = 0)
@@ -333,7 +333,7 @@ public static class PatientAndHciPanel
     private static CalendarController BuildCalendar(Image popup, InputField target)
     {
         var panel = Factory.Panel(popup, "_calendarPanel", new Color(0, 0, 0, 0.25f));
-        var card = Card(panel, "Card").Centered(640, 660);
+        var card = ScreenParts.Card(panel, "Card").Centered(640, 660);
         // The controller lives beside the panel, so the panel stays hidden until it is asked for.
         var controller = popup.gameObject.AddComponent<CalendarController>();
         panel.gameObject.SetActive(false);
@@ -390,13 +390,6 @@ public static class PatientAndHciPanel
         rt.pivot = new Vector2(0.5f, 0);
         rt.offsetMin = new Vector2(inset, bottom);
         rt.offsetMax = new Vector2(-inset, bottom + height);
-    }
-
-    private static Image Card(Component parent, string name)
-    {
-        var card = Factory.Panel(parent, name, AppTheme.Surface);
-        card.cornerRadius = 18;
-        return card;
     }
 
     private static Text Label(Component parent, string name, string key, string fallback, int size, TextAnchor alignment, Color color)

@@ -34,12 +34,12 @@ internal static class ScreenParts
         return t;
     }
 
-    public static Button Button(Component parent, string name, string key, string fallback, Action? onClick, Color color)
+    public static Button Button(Component parent, string name, string key, string fallback, Action? onClick, Color color, int textSize = ButtonText)
     {
         var b = Factory.Button(parent, name, fallback, onClick, color);
         ((Image)b.targetGraphic!).cornerRadius = 14;
         var label = b.GetComponentInChildren<Text>(true)!;
-        label.fontSize = ButtonText;
+        label.fontSize = textSize;
         label.Localize(key, fallback);
         return b;
     }

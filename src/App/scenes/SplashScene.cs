@@ -2,6 +2,7 @@ using System.Numerics;
 using App.Main;
 using Engine;
 using Engine.UI;
+using static App.Scenes.ScreenParts;
 
 namespace App.Scenes;
 
@@ -418,16 +419,9 @@ public static class SplashScene
         return grid;
     }
 
-    private static Image Card(Component parent, string name)
-    {
-        var card = Factory.Panel(parent, name, AppTheme.Surface);
-        card.cornerRadius = 18;
-        return card;
-    }
-
     private static (GameObject root, Image card) Modal(Image root, string name, float width, float height, bool closable = true)
     {
-        var shade = Factory.Panel(root, name, new Color(0.05f, 0.1f, 0.12f, 0.55f));
+        var shade = Factory.Panel(root, name, Shade);
         var card = Card(shade, "Card").Centered(width, height);
         // The back key (Escape) closes the dialog in front, as its close button would.
         if (closable) shade.gameObject.AddComponent<BackButton>();
@@ -444,23 +438,9 @@ public static class SplashScene
         return b;
     }
 
-    private static Text Label(Component parent, string name, string key, string fallback, int size, TextAnchor alignment, Color color)
-    {
-        var t = Factory.Text(parent, name, fallback, size, alignment, color);
-        t.wrap = true;
-        t.Localize(key, fallback);
-        return t;
-    }
-
-    private static Button Button(Component parent, string name, string key, string fallback, Action? onClick, Color color)
-    {
-        var b = Factory.Button(parent, name, fallback, onClick, color);
-        ((Image)b.targetGraphic!).cornerRadius = 14;
-        var label = b.GetComponentInChildren<Text>(true)!;
-        label.fontSize = ButtonText;
-        label.Localize(key, fallback);
-        return b;
-    }
+    // The start screen's buttons carry a larger text than the panels over it.
+    private static Button Button(Component parent, string name, string key, string fallback, Action? onClick, Color color) =>
+        ScreenParts.Button(parent, name, key, fallback, onClick, color, ButtonText);
 
     private static void Project(RectTransform target, bool showIfWound, bool hideIfWound, bool showIfTele, bool hideIfTele)
     {

@@ -72,6 +72,8 @@ public static class UploadScenes
         var closeText = close.GetComponentInChildren<Text>(true)!;
         closeText.text = "X";
         closeText.color = AppTheme.TextStrong;
+        // Escape closes the panel as its X does, like every other panel in front.
+        panel.gameObject.AddComponent<BackButton>().button = close;
 
         var info = Factory.Text(panel, "InfoText", "", AppTheme.SmallSize, TextAnchor.MiddleLeft, AppTheme.TextMuted).At(28, 76, PanelWidth - 56, 96);
         info.wrap = true;

@@ -6,7 +6,7 @@ namespace Benchmarks;
 
 /// <summary>One 1280x720 preview frame of the simulated camera against a bare perspective warp of the same size (the floor).</summary>
 [MemoryDiagnoser]
-public sealed class SimulatedCameraBenchmark : IDisposable
+public class SimulatedCameraBenchmark : IDisposable
 {
     private const int W = 1280, H = 720;
     private const double Fov = 60;
@@ -44,11 +44,14 @@ public sealed class SimulatedCameraBenchmark : IDisposable
     }
 
     [GlobalCleanup]
+    public void Cleanup() => Dispose();
+
     public void Dispose()
     {
-        _renderer.Dispose();
-        _scene.Dispose();
-        _h.Dispose();
+        _renderer?.Dispose();
+        _scene?.Dispose();
+        _h?.Dispose();
         _bare.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

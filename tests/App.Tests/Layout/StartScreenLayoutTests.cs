@@ -31,12 +31,7 @@ public sealed class StartScreenLayoutTests
     public void HoldsAtEveryWindowShape(int width, int height, string state)
     {
         using var app = TestHost.WithScenes();
-        Screen.SetSize(width, height);
-        SceneManager.LoadScene(AppScenes.Splash);
-        app.Host.RunFrames(3);
-        var logic = SplashLogic.ActiveInstance!;
-        logic.StopAllCoroutines();
-        logic.m_ProgressBar!.gameObject.SetActive(false);
+        var logic = StartScreenAt(app, width, height);
         Show(logic, state);
         // The largest brand pictures the screen takes: an institution's logo and the country flag, as sized once downloaded.
         logic.logo!.Rect().sizeDelta = new System.Numerics.Vector2(460, 276);
@@ -101,11 +96,23 @@ public sealed class StartScreenLayoutTests
         }
     }
 
+    /// <summary>The start screen at a window shape, its own start-up stopped and its progress bar hidden.</summary>
+    private static SplashLogic StartScreenAt(TestHost app, int width, int height)
+    {
+        Screen.SetSize(width, height);
+        SceneManager.LoadScene(AppScenes.Splash);
+        app.Host.RunFrames(3);
+        var logic = SplashLogic.ActiveInstance!;
+        logic.StopAllCoroutines();
+        logic.m_ProgressBar!.gameObject.SetActive(false);
+        return logic;
+    }
+
+    /// <summary>The smallest supported window, the usual ones and a large monitor.</summary>
+    public static TheoryData<int, int> WindowShapes => new() { { 1280, 720 }, { 1280, 800 }, { 800, 600 }, { 1920, 1200 } };
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1280, 800)]
-    [InlineData(800, 600)]
-    [InlineData(1920, 1200)]
+    [MemberData(nameof(WindowShapes))]
     public void TheCaptureScreenHoldsAtEveryWindowShape(int width, int height)
     {
         using var app = TestHost.WithScenes();
@@ -126,19 +133,11 @@ public sealed class StartScreenLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1280, 800)]
-    [InlineData(800, 600)]
-    [InlineData(1920, 1200)]
+    [MemberData(nameof(WindowShapes))]
     public void TheOpenUploadPanelCoversNothingOfTheStartScreen(int width, int height)
     {
         using var app = TestHost.WithScenes();
-        Screen.SetSize(width, height);
-        SceneManager.LoadScene(AppScenes.Splash);
-        app.Host.RunFrames(3);
-        var logic = SplashLogic.ActiveInstance!;
-        logic.StopAllCoroutines();
-        logic.m_ProgressBar!.gameObject.SetActive(false);
+        var logic = StartScreenAt(app, width, height);
         Show(logic, "offline");
         app.Host.RunFrames(2);
         var ui = Assert.Single(EngineObject.FindObjectsOfType<UploadManagerUI>());

@@ -33,6 +33,17 @@ public class ResendDialogTests : UploadTestBase
         return pictures;
     }
 
+    /// <summary>A stored form with the older format's picture folder, to be sent from picture <paramref name="fromId"/> on; gives the pictures.</summary>
+    private List<byte[]> StoreFormWithPictures(string patient, int count, int fromId)
+    {
+        var folder = Path.Combine(DataFolder, "olddata");
+        var pictures = WritePictures(folder, count);
+        PlayerPrefs.SetString(PrefKeys.DataDir, folder);
+        PlayerPrefs.SetInt(PrefKeys.FromId, fromId);
+        PlayerPrefs.SetString(PrefKeys.Form, FormJson(patient));
+        return pictures;
+    }
+
     /// <summary>A string in the .NET binary serialization stream format, as the older version stored its pictures.</summary>
     private static void WriteStoredString(string path, string text)
     {
@@ -83,11 +94,7 @@ public class ResendDialogTests : UploadTestBase
     public void Without_the_offline_folder_the_stored_form_goes_with_the_files_from_from_id_on()
     {
         Login(DemoData.WOUND);
-        var folder = Path.Combine(DataFolder, "olddata");
-        var pictures = WritePictures(folder, 5);
-        PlayerPrefs.SetString(PrefKeys.DataDir, folder);
-        PlayerPrefs.SetInt(PrefKeys.FromId, 2);
-        PlayerPrefs.SetString(PrefKeys.Form, FormJson("Resend Stored Form"));
+        var pictures = StoreFormWithPictures("Resend Stored Form", 5, fromId: 2);
 
         var d = OpenDialog();
         d.Yes();
@@ -166,11 +173,7 @@ public class ResendDialogTests : UploadTestBase
     public void An_abort_between_the_form_and_the_pictures_loses_nothing_and_the_next_resend_completes_it()
     {
         Login(DemoData.WOUND);
-        var folder = Path.Combine(DataFolder, "olddata");
-        var pictures = WritePictures(folder, 4);
-        PlayerPrefs.SetString(PrefKeys.DataDir, folder);
-        PlayerPrefs.SetInt(PrefKeys.FromId, 1);
-        PlayerPrefs.SetString(PrefKeys.Form, FormJson("Resend Abort"));
+        var pictures = StoreFormWithPictures("Resend Abort", 4, fromId: 1);
         // The first picture never gets an answer: the app is stopped while it waits.
         Server.AddFault("uploadImage", "hang");
 

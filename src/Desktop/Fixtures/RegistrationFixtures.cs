@@ -11,6 +11,8 @@ public sealed class RegistrationFixture(string name, string shows, RegistrationF
 
     public const string Email = "anna.kovacs@klinika.example.hu";
     public const string Existing = "existing.user@klinika.example.hu";
+    public const string RegisterLink = "m_RegistrationField/Links/RegisterLink";
+    public const string LostPasswordLink = "m_RegistrationField/Links/LostPasswordLink";
     private const string Page = "RegCanvas/Card/RegForm/";
 
     public override IEnumerable<FixtureStep> Steps(FixtureDriver app)
@@ -18,7 +20,7 @@ public sealed class RegistrationFixture(string name, string shows, RegistrationF
         yield return LoginPanel(app);
         if (stage == Stage.SingleForm)
         {
-            yield return new("pressing the registration link", () => app.Click("m_RegistrationField/RegisterLink"));
+            yield return new("pressing the registration link", () => app.Click(RegisterLink));
             yield return new("pressing the single-form link", () => app.Click("Footer/SingleFormLink"));
             yield return new("typing the name", () => app.Type("SingleForm/name", "Kovács Anna"));
             yield return new("typing the e-mail", () => app.Type("SingleForm/email", Email));
@@ -35,7 +37,7 @@ public sealed class RegistrationFixture(string name, string shows, RegistrationF
                 if (!server.UserExists(Existing)) server.CreateUser(Existing, DemoData.PASSWORD, "teledermatology");
                 return true;
             });
-        yield return new("pressing the link", () => app.Click(stage == Stage.ModifyDetails ? "m_RegistrationField/LostPasswordLink" : "m_RegistrationField/RegisterLink"));
+        yield return new("pressing the link", () => app.Click(stage == Stage.ModifyDetails ? LostPasswordLink : RegisterLink));
         yield return new("typing the e-mail", () => app.Type(Page + "EmailPage/email", email));
         if (stage == Stage.Email) yield break;
         yield return new("sending the e-mail", () => app.Click(Page + "EmailPage/emailSubmitButton"));

@@ -127,6 +127,8 @@ public sealed class StartScreenLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         AssertCentred(dump.At("SceneName")!, width);
         AssertCentred(dump.At("BackButton")!, width);
+        // A clinician sees what the screen is for, never the screen's internal name.
+        Assert.DoesNotContain(dump.elements, e => e.text.Contains("MainScene", StringComparison.Ordinal));
         var indicator = dump.At("UploadIndicator")!;
         var k = Canvas.RootCanvasesInDrawOrder()[0].scaleFactor;
         Assert.InRange(height - (indicator.y + indicator.height), 24 * k - 2, 24 * k + 2);

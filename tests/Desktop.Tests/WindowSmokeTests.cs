@@ -201,7 +201,7 @@ public class WindowSmokeTests
     {
         using var tmp = new TempFolder();
         var res = RunApp(Path.Combine(tmp.Path, "data"), "--exit-after-frames", "zero");
-        Assert.Equal(2, res.ExitCode);
+        Assert.True(res.ExitCode == 2, $"exit code {res.ExitCode}:\n{res.Output}");
         Assert.Contains("--exit-after-frames", res.Output);
     }
 }

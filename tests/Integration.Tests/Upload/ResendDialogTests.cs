@@ -129,9 +129,9 @@ public class ResendDialogTests : UploadTestBase
     /// <summary>A pass-through fault that counts the requests of one call (it waits a millisecond, then answers normally).</summary>
     private ReferenceServer.Hosting.FaultSpec Counter(string call, int count = 1_000_000)
     {
-        var spec = new ReferenceServer.Hosting.FaultSpec { Path = call, Kind = "hang", Seconds = 0.001, Count = count };
-        Server.Server.AddFault(spec);
-        return spec;
+        var fault = new ReferenceServer.Hosting.FaultSpec { Path = call, Kind = "hang", Seconds = 0.001, Count = count };
+        Server.Server.AddFault(fault);
+        return fault;
     }
 
     [Fact]

@@ -74,19 +74,27 @@ public static class StartupLauncher
     public static string[] XvfbRunArgs(string screen) =>
         ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", screen];
 
+    /// <summary>
+    /// Runs the app on a virtual display of its own, made by the Xvfb that lies beside <paramref name="xvfbRun"/>.
+    /// Not through xvfb-run itself: on a busy machine its own clean-up now and then fails, and it then ends with
+    /// its code instead of the app's.
+    /// </summary>
     public static Result Run(string xvfbRun, string appDll, IEnumerable<string> args, TimeSpan timeout, int width = 1280, int height = 720)
     {
-        var psi = new ProcessStartInfo(xvfbRun)
+        var beside = Path.Combine(Path.GetDirectoryName(xvfbRun) ?? "", "Xvfb");
+        var xvfb = File.Exists(beside) ? beside : FindXvfb() ?? throw new FileNotFoundException("Xvfb is not installed");
+        using var display = VirtualDisplay.Start(xvfb, width, height);
+        var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(appDll)!,
         };
-        foreach (var a in XvfbRunArgs($"-screen 0 {width}x{height}x24")) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         return Execute(psi, timeout);
     }

@@ -168,13 +168,15 @@ public sealed class SettingsTests : SplashTestBase
         var other = stored == "hu" ? "de" : "hu";
         Assert.False(Screen.CountryButtons().Single(b => b.gameObject.name == stored).interactable);
 
-        Server.AddFault("v2/localization/get_country", "status", status: 500);
+        // Every country call fails until the refusal is seen, so a background call of the start screen cannot use up the fault.
+        Server.AddFault("v2/localization/get_country", "status", count: 1000, status: 500);
         Screen.SelectCountry(other);
         Assert.True(Host.RunUntil(() => Host.Platform.LastToast == LocalizationManager.Get("COUNTRY_NOT_SELECTED"), 30));
         Assert.Equal(stored, APIv2.GetSelectedCountryId());
         Assert.True(Screen.CountryButtons().Single(b => b.gameObject.name == other).interactable);
         Assert.False(Screen.CountryButtons().Single(b => b.gameObject.name == stored).interactable);
 
+        Server.ClearFaults();
         Screen.SelectCountry(other);
         Assert.True(Host.RunUntil(() => APIv2.GetSelectedCountryId() == other, 30));
         Host.RunFrames(2);
